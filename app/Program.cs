@@ -1,0 +1,41 @@
+using Ostrel.App;
+using Ostrel.Backend;
+using Ostrel.Engine;
+
+AppOptions options;
+try { options = AppOptions.Parse(args); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+if (options.Command == "backend") return await BackendHost.RunStandaloneAsync(options.Rest.ToArray());
+if (options.Command is not null && AppCommands.TryRun(options.Command, options.Rest, out int code)) return code;
+if (options.Command is not null)
+{
+    Console.Error.WriteLine($"unknown command '{options.Command}'");
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+if (options.DataDir is not null) Platform.PersistentDataPath = options.DataDir;
+Directory.CreateDirectory(Platform.PersistentDataPath);
+
+await using var backend = options.WithBackend ? await BackendHost.StartAsync(BackendOptions.ForApp(Platform.PersistentDataPath)) : null;
+
+using var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" });
+var scenePath = Path.Combine(Platform.BuiltInAssetsPath, "scenes", options.Scene + ".json");
+try
+{
+    World.LoadScene(SceneDescription.FromFile(scenePath));
+}
+catch (Exception e) when (e is FormatException or IOException)
+{
+    EngineLog.Error($"cannot load scene '{options.Scene}': {e.Message}");
+    return 1;
+}
+int frames = host.Run(options.Frames, options.Screenshot);
+EngineLog.Info($"Engine: quit after {frames} frames");
+return 0;

@@ -1,0 +1,17 @@
+namespace Ostrel.Backend;
+
+/// <summary>Where the local backend listens and keeps its data. Port 0 picks a free port (tests).</summary>
+public sealed class BackendOptions
+{
+    public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "ostrel-backend");
+    /// <summary>Plain HTTP port for the version service, CDN, log upload and IM service.</summary>
+    public int HttpPort { get; set; }
+    /// <summary>HTTPS port for the regional version services.</summary>
+    public int HttpsPort { get; set; }
+
+    /// <summary>The app's in-process backend: data beside the app's persistent data.</summary>
+    public static BackendOptions ForApp(string persistentDataPath) => new()
+    {
+        DataDir = Path.Combine(persistentDataPath, "backend"),
+    };
+}

@@ -1,0 +1,58 @@
+namespace Ostrel.Engine;
+
+/// <summary>Kinds of engine log messages; the numbers are those log handlers see.</summary>
+public enum LogKind
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+public delegate void LogMessageHandler(string condition, string stackTrace, LogKind kind);
+
+/// <summary>
+/// The engine log: writes each message to standard error with its kind and raises
+/// <see cref="MessageReceived"/> on the thread that logged it.
+/// </summary>
+public static class EngineLog
+{
+    public static event LogMessageHandler? MessageReceived;
+
+    /// <summary>Also echo messages to the console (the app turns it on; tests keep the output quiet).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    public static void Info(object? message) => Write(LogKind.Log, Text(message), "");
+    public static void Warning(object? message) => Write(LogKind.Warning, Text(message), "");
+    public static void Error(object? message) => Write(LogKind.Error, Text(message), Environment.StackTrace);
+    public static void Exception(Exception e) => Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Write(LogKind.Assert, Text(message ?? "Assertion failed"), Environment.StackTrace);
+    }
+
+    public static void Format(string format, params object?[] args) => Info(string.Format(format, args));
+
+    private static string Text(object? message) => message?.ToString() ?? "Null";
+
+    private static void Write(LogKind kind, string text, string stack)
+    {
+        if (EchoToConsole)
+        {
+            var line = kind == LogKind.Log ? text : $"[{kind}] {text}";
+            Console.Error.WriteLine(line);
+        }
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        {
+            // A failing handler must not silence the others or recurse into the log.
+            try { h(text, stack, kind); }
+            catch (System.Exception e) { if (EchoToConsole) Console.Error.WriteLine($"[log handler failed] {e.Message}"); }
+        }
+    }
+
+    internal static void ClearHandlers() => MessageReceived = null;
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Stored integer and text settings, kept in "settings.json" under the persistent-data folder
+/// so they survive restarts. A missing key gives the caller's default.
+/// </summary>
+public static class StoredSettings
+{
+    private static Dictionary<string, JsonElement>? s_values;
+    private static string? s_loadedFrom;
+
+    private static string FilePath => Path.Combine(Platform.PersistentDataPath, "settings.json");
+
+    private static Dictionary<string, JsonElement> Values
+    {
+        get
+        {
+            if (s_values is not null && s_loadedFrom == FilePath) return s_values;
+            s_loadedFrom = FilePath;
+            s_values = new();
+            try
+            {
+                if (File.Exists(FilePath))
+                    s_values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath)) ?? new();
+            }
+            catch (JsonException e)
+            {
+                EngineLog.Warning($"settings file unreadable, starting empty: {e.Message}");
+            }
+            return s_values;
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+
+    public static void SetInt(string key, int value) { Values[key] = JsonSerializer.SerializeToElement(value); Save(); }
+    public static void SetString(string key, string value) { Values[key] = JsonSerializer.SerializeToElement(value); Save(); }
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Save();
+    }
+
+    private static void Save()
+    {
+        Directory.CreateDirectory(Platform.PersistentDataPath);
+        // Write then rename, so a crash never leaves a half-written settings file.
+        var tmp = FilePath + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(Values));
+        File.Move(tmp, FilePath, overwrite: true);
+    }
+
+    internal static void Forget() { s_values = null; s_loadedFrom = null; }
+}

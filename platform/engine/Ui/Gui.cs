@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Ostrel.Engine;
+
+public readonly record struct RectF(float X, float Y, float Width, float Height);
+
+public sealed class GuiStyle
+{
+    public int FontSize { get; set; } = 14;
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public GuiStyle() { }
+    public GuiStyle(GuiStyle other) { FontSize = other.FontSize; Color = other.Color; }
+}
+
+public static class GuiSkin
+{
+    public static GuiStyle Label { get; } = new();
+}
+
+/// <summary>
+/// Immediate-mode interface for components' OnInterface hook: areas, scroll views and labels,
+/// recorded each frame and drawn over the scene.
+/// </summary>
+public static class Gui
+{
+    internal enum Op { Clip, Unclip, Label }
+    internal readonly record struct Command(Op Op, RectF Rect, string Text, GuiStyle? Style);
+
+    private sealed class Container
+    {
+        public RectF Rect;
+        public float CursorY;
+        public float ScrollY;
+        public int ScrollId = -1;
+    }
+
+    internal static readonly List<Command> Commands = new();
+    private static readonly Stack<Container> s_stack = new();
+    private static readonly Dictionary<int, float> s_contentHeight = new();
+    private static int s_scrollIds;
+
+    public static float ScreenWidth { get; internal set; } = 960;
+    public static float ScreenHeight { get; internal set; } = 540;
+    /// <summary>Measures text for layout; the window backend sets a real one.</summary>
+    internal static Func<string, float, Vector2> Measure = (t, size) =>
+    {
+        int lines = 1, longest = 0, cur = 0;
+        foreach (var ch in t) { if (ch == '\n') { lines++; cur = 0; } else longest = Math.Max(longest, ++cur); }
+        return new Vector2(longest * size * 0.55f, lines * size * 1.2f);
+    };
+
+    internal static void BeginFrame()
+    {
+        Commands.Clear();
+        s_stack.Clear();
+        s_scrollIds = 0;
+    }
+
+    public static void BeginArea(RectF rect)
+    {
+        var parent = s_stack.Count > 0 ? s_stack.Peek().Rect : new RectF(0, 0, ScreenWidth, ScreenHeight);
+        var abs = new RectF(parent.X + rect.X, parent.Y + rect.Y, rect.Width, rect.Height);
+        s_stack.Push(new Container { Rect = abs, CursorY = abs.Y });
+        Commands.Add(new Command(Op.Clip, abs, "", null));
+    }
+
+    public static void EndArea() => Pop();
+
+    /// <summary>Opens a scroll view filling the current area; returns the scroll position clamped to its content.</summary>
+    public static Vector2 BeginScrollView(Vector2 scrollPosition, bool hideBars = true)
+    {
+        var outer = s_stack.Count > 0 ? s_stack.Peek() : new Container { Rect = new RectF(0, 0, ScreenWidth, ScreenHeight) };
+        int id = s_scrollIds++;
+        float content = s_contentHeight.GetValueOrDefault(id);
+        float max = Math.Max(0, content - outer.Rect.Height);
+        float y = float.IsNaN(scrollPosition.Y) ? 0 : Math.Clamp(scrollPosition.Y, 0, max);
+        var view = new RectF(outer.Rect.X, outer.CursorY, outer.Rect.Width, outer.Rect.Height - (outer.CursorY - outer.Rect.Y));
+        s_stack.Push(new Container { Rect = view, CursorY = view.Y - y, ScrollY = y, ScrollId = id });
+        Commands.Add(new Command(Op.Clip, view, "", null));
+        return new Vector2(0, y);
+    }
+
+    public static void EndScrollView() => Pop();
+
+    public static void Label(string text, GuiStyle? style = null)
+    {
+        style ??= GuiSkin.Label;
+        var c = s_stack.Count > 0 ? s_stack.Peek() : new Container { Rect = new RectF(0, 0, ScreenWidth, ScreenHeight) };
+        var size = Measure(text, style.FontSize);
+        Commands.Add(new Command(Op.Label, new RectF(c.Rect.X, c.CursorY, c.Rect.Width, size.Y), text, style));
+        c.CursorY += size.Y;
+        if (s_stack.Count == 0) return;
+    }
+
+    private static void Pop()
+    {
+        if (s_stack.Count == 0) return;
+        var c = s_stack.Pop();
+        if (c.ScrollId >= 0) s_contentHeight[c.ScrollId] = c.CursorY + c.ScrollY - c.Rect.Y;
+        if (s_stack.Count > 0) s_stack.Peek().CursorY = Math.Max(s_stack.Peek().CursorY, c.Rect.Y + c.Rect.Height);
+        Commands.Add(new Command(Op.Unclip, c.Rect, "", null));
+    }
+}

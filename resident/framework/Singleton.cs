@@ -1,0 +1,14 @@
+/// <summary>Base of plain managers: one lazily made instance for the whole run.</summary>
+public abstract class Singleton<T> where T : class, new()
+{
+    private static T? _instance;
+
+    protected Singleton() { }
+
+    public static T Instance => _instance ??= new T();
+
+    public virtual void Startup() { }
+
+    /// <summary>Keeps the instance: a plain singleton lives for the whole run.</summary>
+    public virtual void Release() { }
+}

@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# All tests: unit and integration tests of every project, then the app in a window under Xvfb.
+set -uo pipefail
+cd "$(dirname "$0")"
+bash scripts/setup.sh || exit 1
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LP_NUM_THREADS=2
+dotnet build Ostrel.slnx -v q -nologo || exit 1
+log=$(mktemp)
+dotnet test Ostrel.slnx --no-build -nologo 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+
+# The app itself: a few hundred frames in a real window on a virtual screen, with a screenshot.
+shot=$(mktemp -d)/launcher.png
+app_rc=0
+dotnet build app/App.csproj -o out/app -v q -nologo >/dev/null || app_rc=1
+if [ $app_rc -eq 0 ]; then
+  xvfb-run -a -s "-screen 0 1280x720x24" out/app/ostrel --frames 300 --screenshot "$shot" --data "$(mktemp -d)" > "$log.app" 2>&1 || app_rc=$?
+  if [ $app_rc -ne 0 ] || [ ! -s "$shot" ]; then
+    echo "app smoke run failed (exit $app_rc, screenshot ${shot})"; tail -30 "$log.app"; app_rc=1
+  else
+    passed=$((passed + 1)); echo "app smoke run: $(grep -m1 'Engine: running' "$log.app"), screenshot $shot"
+  fi
+fi
+[ $app_rc -ne 0 ] && failed=$((failed + 1))
+echo "tests: $passed passed, $failed failed"
+[ $rc -eq 0 ] && [ $app_rc -eq 0 ]
