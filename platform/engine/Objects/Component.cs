@@ -55,17 +55,13 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed || !Created) return;
         bool objectActive = _owner is { ActiveInHierarchy: true };
+        // Routines belong to the object: deactivating it ends them, disabling the component does not.
+        if (!objectActive) Routines.StopAllOf(this);
         bool live = _enabled && objectActive;
         if (live == Live) return;
         Live = live;
         if (live) { World.Register(this); Run(Hook.Enable); }
-        else
-        {
-            // Routines belong to the object: deactivating it ends them, disabling the component does not.
-            if (!objectActive) Routines.StopAllOf(this);
-            World.Unregister(this);
-            Run(Hook.Disable);
-        }
+        else { World.Unregister(this); Run(Hook.Disable); }
     }
 
     internal void Create()
