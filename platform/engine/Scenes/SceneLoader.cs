@@ -22,8 +22,13 @@ internal static class SceneLoader
         foreach (var cd in d.Components)
         {
             var type = ResolveComponentType(cd.Type);
-            foreach (var key in cd.Fields.Keys)
-                if (FindMember(type, key) is null) throw new FormatException($"{type.Name} has no settable field '{key}'");
+            foreach (var (key, node) in cd.Fields)
+            {
+                var member = FindMember(type, key) ?? throw new FormatException($"{type.Name} has no settable field '{key}'");
+                var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                // References need the built objects; every other value is read once here already.
+                if (!IsReference(node, memberType)) Convert(node, memberType, $"{type.Name}.{key}");
+            }
         }
         foreach (var child in d.Children) ValidateObject(child);
     }
@@ -122,11 +127,15 @@ internal static class SceneLoader
         return null;
     }
 
+    private static bool IsReference(JsonNode? node, Type target) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith('@')
+        && (typeof(SceneObject).IsAssignableFrom(target) || typeof(Component).IsAssignableFrom(target));
+
     private static object? Convert(JsonNode? node, Type target, string where)
     {
-        if (node is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith('@')
-            && (typeof(SceneObject).IsAssignableFrom(target) || typeof(Component).IsAssignableFrom(target)))
+        if (IsReference(node, target))
         {
+            var s = node!.GetValue<string>();
             var obj = World.FindAnyAtPath(s[1..]) ?? throw new FormatException($"{where}: no object at '{s}'");
             if (target == typeof(SceneObject)) return obj;
             return obj.GetComponent(target) ?? throw new FormatException($"{where}: '{s}' has no {target.Name}");
