@@ -3,8 +3,8 @@
 using System.Diagnostics;
 using Ostrel.Engine;
 
-int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 200_000;
-const int Rounds = 5;
+int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 50_000;
+const int Rounds = 15;
 
 EngineLog.EchoToConsole = false;
 var clock = new ManualClock();
@@ -22,20 +22,25 @@ int live = World.LiveCount;
 var floorItems = new List<Node>(live);
 for (int i = 0; i < live; i++) floorItems.Add((i % 3) switch { 0 => new NodeA(), 1 => new NodeB(), _ => new NodeC() });
 
-(double Us, double Bytes) Measure(Action frame)
+// Rounds of the two alternate, so both see the same machine; the best round of each counts.
+(double Us, double Bytes) engine = (double.MaxValue, 0), floor = (double.MaxValue, 0);
+for (int r = 0; r < Rounds + 2; r++)
 {
-    double best = double.MaxValue, bytes = 0;
-    for (int r = 0; r < Rounds; r++)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        double us = sw.Elapsed.TotalMicroseconds / frames;
-        if (us < best) { best = us; bytes = (double)allocated / frames; }
-    }
-    return (best, bytes);
+    var e = Round(Frame);
+    var f = Round(FloorFrame);
+    if (r < 2) continue; // warm-up rounds
+    if (e.Us < engine.Us) engine = e;
+    if (f.Us < floor.Us) floor = f;
+}
+
+(double Us, double Bytes) Round(Action frame)
+{
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) frame();
+    sw.Stop();
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    return (sw.Elapsed.TotalMicroseconds / frames, (double)allocated / frames);
 }
 
 void FloorFrame()
@@ -43,10 +48,6 @@ void FloorFrame()
     var items = floorItems;
     for (int i = 0; i < items.Count; i++) items[i].Tick();
 }
-
-Measure(Frame); Measure(FloorFrame); // warm both paths up first
-var engine = Measure(Frame);
-var floor = Measure(FloorFrame);
 
 Console.WriteLine($"Engine frame, idle launcher scene (headless, {frames} frames x {Rounds} rounds, best round)");
 Console.WriteLine($"  scene: {objects} objects, {live} live components; floor list: {floorItems.Count} objects");

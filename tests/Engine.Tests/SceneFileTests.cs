@@ -100,7 +100,9 @@ public class SceneFileTests
         Assert.NotNull(World.FindAnyAtPath("Canvas/Loading/ImageProgress/Text")?.GetComponent<UiText>());
         Assert.NotNull(World.FindAnyAtPath("Canvas/Loading/ImageProgress/Num")?.GetComponent<UiText>());
         int fired = 0;
-        end.SetAction(() => fired++);
+        e.Step(0.1); // whatever the scene's own start hooks put there runs too
+        var prior = end.action;
+        end.SetAction(() => { prior?.Invoke(); fired++; });
         e.Steps(30, 0.1);
         Assert.Equal(1, fired);
         Assert.True(end.IsEnd);
