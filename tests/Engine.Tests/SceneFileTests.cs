@@ -69,6 +69,7 @@ public class SceneFileTests
     [InlineData("""{ "objects": [ { "components": [ { "type": "Engine.Tests.SceneFileTests+Panel", "fields": { "target": "@Nowhere/Else" } } ] } ] }""", "Panel.target: no object at '@Nowhere/Else'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.SceneFileTests+Panel", "fields": { "label": "@A" } } ] } ] }""", "'@A' has no UiText")]
     [InlineData("""{ "objects": [ """, "scene is not valid")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2, 3] } ] }""", "object 'A': position must be [x, y]")]
     public void ABrokenSceneFileGivesAClearErrorAndLeavesNoHalfScene(string json, string message)
     {
         using var e = new TestEngine();

@@ -68,6 +68,7 @@ public sealed class EngineHost : IDisposable
         World.Clear();
         Routines.Clear();
         MainThread.Clear();
+        Gui.Reset();
         MainThread.BindToCurrentThread();
         EngineLog.ClearHandlers();
         StoredSettings.Forget();

@@ -61,6 +61,13 @@ public static class Gui
         s_screen.CursorY = 0;
     }
 
+    /// <summary>Forgets the scroll views' remembered content heights (a new engine starts clean).</summary>
+    internal static void Reset()
+    {
+        BeginFrame();
+        s_contentHeight.Clear();
+    }
+
     /// <summary>Closes what a hook left open, so clipping never leaks into the next frame.</summary>
     internal static void EndFrame()
     {
