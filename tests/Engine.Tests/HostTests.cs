@@ -70,4 +70,36 @@ public class HostTests
     }
 
     private static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+
+    private sealed class Busy : Component
+    {
+        private readonly WaitForSeconds _pause = new(0.05f);
+        public int Frames;
+        protected internal override void OnStart() { StartRoutine(Forever()); StartRoutine(Pausing()); }
+        protected internal override void OnFrame() => Frames++;
+        protected internal override void OnInterface()
+        {
+            Gui.BeginArea(new RectF(0, 0, 100, 100));
+            Gui.BeginScrollView(default);
+            Gui.Label("steady");
+            Gui.EndScrollView();
+            Gui.EndArea();
+        }
+        private System.Collections.IEnumerator Pausing() { while (true) yield return _pause; }
+    }
+
+    [Fact]
+    public void ASteadyFrameAllocatesNothing()
+    {
+        using var e = new TestEngine();
+        World.LoadScene(SceneDescription.FromFile(SceneFileTests.LauncherScenePath()));
+        new SceneObject("Busy").AddComponent<Busy>();
+        var cam = new SceneObject("CM").AddComponent<VirtualCamera>();
+        e.Steps(200, 0.02); // the intro has played out, every path has run
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Steps(500, 0.02);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(cam, CameraBrain.ActiveVirtualCamera);
+        Assert.Equal(0, allocated);
+    }
 }
