@@ -69,6 +69,7 @@ public sealed class EngineHost : IDisposable
         Routines.Clear();
         MainThread.Clear();
         Gui.Reset();
+        Gui.Measure = Gui.EstimateText; // a window backend installs its own font metrics
         MainThread.BindToCurrentThread();
         EngineLog.ClearHandlers();
         StoredSettings.Forget();

@@ -47,12 +47,15 @@ public static class Gui
     public static float ScreenWidth { get; internal set; } = 960;
     public static float ScreenHeight { get; internal set; } = 540;
     /// <summary>Measures text for layout; the window backend sets a real one.</summary>
-    internal static Func<string, float, Vector2> Measure = (t, size) =>
+    internal static Func<string, float, Vector2> Measure = EstimateText;
+
+    /// <summary>Layout without a font: a fixed advance per character and line.</summary>
+    internal static Vector2 EstimateText(string t, float size)
     {
         int lines = 1, longest = 0, cur = 0;
         foreach (var ch in t) { if (ch == '\n') { lines++; cur = 0; } else longest = Math.Max(longest, ++cur); }
         return new Vector2(longest * size * 0.55f, lines * size * 1.2f);
-    };
+    }
 
     internal static void BeginFrame()
     {
