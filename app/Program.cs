@@ -11,7 +11,8 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (options.Command == "backend") return await BackendHost.RunStandaloneAsync(options.Rest.ToArray());
+// The backend takes its own options (--data among them), so it gets the arguments untouched.
+if (options.Command == "backend") return await BackendHost.RunStandaloneAsync(args[1..]);
 if (options.Command is not null && AppCommands.TryRun(options.Command, options.Rest, out int code)) return code;
 if (options.Command is not null)
 {
