@@ -130,11 +130,11 @@ public sealed class TestBackend : IAsyncDisposable
 
     private TestBackend(BackendHost host, string dataDir) { Host = host; DataDir = dataDir; }
 
-    public static TestBackend Start(int httpPort = 0)
+    public static TestBackend Start(int httpPort = 0, bool trust = true, string? dataDir = null)
     {
-        var dir = Directory.CreateTempSubdirectory("launcher-backend-").FullName;
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("launcher-backend-").FullName;
         var host = BackendHost.StartAsync(new BackendOptions { DataDir = dir, HttpPort = httpPort }).GetAwaiter().GetResult();
-        WebTrust.TrustCertificateFile(host.CertificateFile);
+        if (trust) WebTrust.TrustCertificateFile(host.CertificateFile);
         return new TestBackend(host, dir);
     }
 
@@ -148,9 +148,11 @@ public sealed class TestBackend : IAsyncDisposable
     public void WriteRegional(bool inRegion, string json) =>
         File.WriteAllText(RegionalVersionService.DataFile(DataDir, "kelugameversion", inRegion), json);
 
+    public bool KeepData { get; set; }
+
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (!KeepData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -29,6 +29,9 @@ public sealed class ServiceScript
     /// <summary>Requests seen so far.</summary>
     public int Requests => Volatile.Read(ref _requests);
 
+    /// <summary>Content type and body of the latest request, as the service received them.</summary>
+    public (string? ContentType, string Body) LastRequest { get; private set; } = (null, "");
+
     public TimeSpan Delay
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref _delayTicks));
@@ -51,6 +54,8 @@ public sealed class ServiceScript
     /// <summary>Runs one request: counts it, waits the delay, then either the planned fault or the data file.</summary>
     internal async Task AnswerAsync(HttpContext context, string dataFile)
     {
+        using (var reader = new StreamReader(context.Request.Body))
+            LastRequest = (context.Request.ContentType, await reader.ReadToEndAsync(context.RequestAborted));
         Interlocked.Increment(ref _requests);
         var delay = Delay;
         if (delay > TimeSpan.Zero) await Task.Delay(delay, context.RequestAborted);
