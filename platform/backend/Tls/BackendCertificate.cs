@@ -17,9 +17,8 @@ public static class BackendCertificate
     public static X509Certificate2 LoadOrCreate(string dataDir)
     {
         string pfx = PfxPath(dataDir), crt = CertificatePath(dataDir);
-        if (File.Exists(pfx))
+        if (File.Exists(pfx) && TryLoad(pfx) is { } existing)
         {
-            var existing = X509CertificateLoader.LoadPkcs12FromFile(pfx, null);
             if (existing.NotAfter > DateTime.Now.AddDays(1))
             {
                 if (!File.Exists(crt)) File.WriteAllText(crt, existing.ExportCertificatePem());
@@ -39,10 +38,26 @@ public static class BackendCertificate
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
         using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(5));
         byte[] bytes = made.Export(X509ContentType.Pfx);
-        File.WriteAllBytes(pfx, bytes);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(pfx, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        WriteOwnerOnly(pfx, bytes);
         File.WriteAllText(crt, made.ExportCertificatePem());
         // Loaded back from the exported bytes: the TLS layer needs a key it can use, not an ephemeral one.
         return X509CertificateLoader.LoadPkcs12(bytes, null);
+    }
+
+    /// <summary>The key file is never readable by others, not even for a moment.</summary>
+    private static void WriteOwnerOnly(string path, byte[] bytes)
+    {
+        if (OperatingSystem.IsWindows()) { File.WriteAllBytes(path, bytes); return; }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(path)) File.SetUnixFileMode(path, ownerOnly);
+        using var stream = new FileStream(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        stream.Write(bytes);
+    }
+
+    /// <summary>An unreadable file (cut short, another format) is replaced by a new certificate.</summary>
+    private static X509Certificate2? TryLoad(string pfx)
+    {
+        try { return X509CertificateLoader.LoadPkcs12FromFile(pfx, null); }
+        catch (CryptographicException) { return null; }
     }
 }
