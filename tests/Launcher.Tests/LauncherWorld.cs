@@ -53,6 +53,13 @@ public sealed class LauncherWorld : IDisposable
         }
     }
 
+    /// <summary>Steps frames for a stretch of real time, so replies already under way can arrive.</summary>
+    public void RunFor(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { Step(); Thread.Sleep(1); }
+    }
+
     public bool Logged(string text) => Logs.Any(l => l.Text == text);
 
     public int Count(string text) => Logs.Count(l => l.Text == text);
