@@ -92,14 +92,24 @@ public class HostTests
     public void ASteadyFrameAllocatesNothing()
     {
         using var e = new TestEngine();
-        World.LoadScene(SceneDescription.FromFile(SceneFileTests.LauncherScenePath()));
+        World.LoadScene(SceneDescription.FromJson("""
+        { "objects": [
+            { "name": "Main Camera", "components": [ { "type": "Ostrel.Engine.Camera" } ] },
+            { "name": "Intro", "size": [100, 50], "components": [
+                { "type": "Ostrel.Engine.UiImage" }, { "type": "Ostrel.Engine.UiText", "fields": { "Text": "Loading" } },
+                { "type": "AnimationEventEnd" },
+                { "type": "Ostrel.Engine.Animator", "fields": { "DefaultState": "Spin", "States": [ { "Name": "Spin", "Duration": 1, "Loop": true,
+                    "Keys": [ { "T": 0, "Alpha": 0 }, { "T": 1, "Alpha": 1 } ], "Events": [ { "T": 0.5, "Method": "OnEventEnd" } ] } ] } } ] }
+        ] }
+        """));
         new SceneObject("Busy").AddComponent<Busy>();
         var cam = new SceneObject("CM").AddComponent<VirtualCamera>();
-        e.Steps(200, 0.02); // the intro has played out, every path has run
+        e.Steps(200, 0.02); // every path has run, the looping state has raised its event
         long before = GC.GetAllocatedBytesForCurrentThread();
         e.Steps(500, 0.02);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Same(cam, CameraBrain.ActiveVirtualCamera);
+        Assert.True(World.Find("Intro")!.GetComponent<AnimationEventEnd>()!.IsEnd);
         Assert.Equal(0, allocated);
     }
 }
