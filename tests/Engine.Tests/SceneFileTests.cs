@@ -96,6 +96,7 @@ public class SceneFileTests
     public void TheLauncherSceneLoadsAndItsIntroEndsThroughOnEventEnd()
     {
         using var e = new TestEngine();
+        Platform.ReachabilityOverride = NetworkReachability.NotReachable; // the scene's start-up waits and sends nothing
         World.LoadScene(SceneDescription.FromFile(LauncherScenePath()));
         var end = World.Find("Intro")!.GetComponent<AnimationEventEnd>()!;
         Assert.NotNull(World.FindAnyAtPath("Canvas/Loading/ImageProgress/Text")?.GetComponent<UiText>());
