@@ -2,6 +2,8 @@ using Ostrel.App;
 using Ostrel.Backend;
 using Ostrel.Engine;
 
+TablesDemoCommand.Register();
+
 AppOptions options;
 try { options = AppOptions.Parse(args); }
 catch (ArgumentException e)
@@ -24,6 +26,7 @@ if (options.DataDir is not null) Platform.PersistentDataPath = options.DataDir;
 Directory.CreateDirectory(Platform.PersistentDataPath);
 
 await using var backend = options.WithBackend ? await BackendHost.StartAsync(BackendOptions.ForApp(Platform.PersistentDataPath)) : null;
+if (backend is not null) WriteLog.UploadUrl = backend.HttpRoot + "/log/upload";
 
 using var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" });
 var scenePath = Path.Combine(Platform.BuiltInAssetsPath, "scenes", options.Scene + ".json");
