@@ -98,10 +98,8 @@ public class TimerManager : MonoSingleton<TimerManager>
             for (int i = 0; i < m_TimerArray.Count; i++)
             {
                 place = version == m_TimerArray.Version && place >= 0 ? m_TimerArray.NextPlace(place) : m_TimerArray.PlaceAt(i);
-                string k = m_TimerArray.KeyAt(place);
-                Timer t = m_TimerArray.ValueAt(place);
-                Visit(k, t, dt, step);
                 version = m_TimerArray.Version;
+                Visit(m_TimerArray.KeyAt(place), m_TimerArray.ValueAt(place), dt, step);
             }
         }
         finally
