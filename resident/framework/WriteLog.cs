@@ -10,7 +10,7 @@ using Ostrel.Engine;
 /// </summary>
 public class WriteLog : Component
 {
-    /// <summary>Where logs go: the local backend's collector unless the app points elsewhere.</summary>
+    /// <summary>Where logs go; by default the collector of the local backend the app runs on port 8080.</summary>
     public static string UploadUrl { get; set; } = DefaultUploadUrl;
     public const string DefaultUploadUrl = "http://127.0.0.1:8080/log/upload";
 

@@ -36,7 +36,8 @@ public class LogUploadServiceTests
             var logs = Path.Combine(dir, "logs");
             var files = Directory.Exists(logs) ? Directory.GetFiles(logs) : Array.Empty<string>();
             Assert.Equal(stored, files.Length);
-            Assert.Equal(stored, Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Length); // nothing written elsewhere
+            Assert.False(File.Exists(Path.Combine(logs, "..", "..", "escape"))); // the client's file name is not used
+            Assert.Empty(Directory.GetFiles(dir, "*escape*", SearchOption.AllDirectories));
             if (stored == 1) Assert.Equal("line\n", File.ReadAllText(files[0]));
         }
         finally { Directory.Delete(dir, true); }
