@@ -150,6 +150,25 @@ public class TimerTests
     }
 
     [Fact]
+    public void RemoveAllFromAnActionAlsoTakesKeysThatActionRegistersAgain()
+    {
+        using var e = new TestEngine();
+        var tm = TimerManager.Instance;
+        int fired = 0;
+        tm.AddTimer("a", 0f, ETimerType.Repeated, () =>
+        {
+            fired++;
+            tm.RemoveAllTimer();
+            tm.AddTimer("b", 9f, ETimerType.Repeated, () => { });   // "b" was registered: listed, so removed
+            tm.AddTimer("fresh", 9f, ETimerType.Repeated, () => { });
+        });
+        tm.AddTimer("b", 0f, ETimerType.Repeated, () => fired += 100);
+        e.Step();
+        Assert.Equal(1, fired);
+        Assert.Equal(new[] { "fresh" }, tm.KeysInTableOrder);
+    }
+
+    [Fact]
     public void AFailingActionIsLoggedAndTheStepGoesOn()
     {
         using var e = new TestEngine();
