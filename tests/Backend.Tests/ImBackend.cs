@@ -58,6 +58,7 @@ public sealed class ImBackend : IAsyncDisposable
         var answer = await client.LoginAsync(userId, await TokenAsync(userId), platformId);
         Assert.True(answer["ok"]!.GetValue<bool>(), answer.ToJsonString());
         await client.NextEventAsync(7);
+        client.DropHeld();
         return client;
     }
 

@@ -85,6 +85,9 @@ public sealed class ImClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Forgets the frames that arrived so far and were not asked for.</summary>
+    public void DropHeld() => _held.Clear();
+
     /// <summary>True when a matching frame has arrived by now (no waiting).</summary>
     public bool HasHeld(Func<JsonObject, bool> match)
     {
