@@ -48,7 +48,7 @@ internal sealed class ImStore : IDisposable
             update_unread_count_time INTEGER NOT NULL DEFAULT 0, attached_info TEXT NOT NULL DEFAULT '',
             ex TEXT NOT NULL DEFAULT '', min_seq INTEGER NOT NULL DEFAULT 0, has_read_seq INTEGER NOT NULL DEFAULT 0,
             msg_destruct_time INTEGER NOT NULL DEFAULT 0, is_msg_destruct INTEGER NOT NULL DEFAULT 0,
-            hidden INTEGER NOT NULL DEFAULT 0,
+            hidden INTEGER NOT NULL DEFAULT 0, until_seq INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY(owner_id, conversation_id));
         CREATE TABLE IF NOT EXISTS message_user_state(
             user_id TEXT NOT NULL, message_id INTEGER NOT NULL, deleted INTEGER NOT NULL DEFAULT 0, local_ex TEXT,

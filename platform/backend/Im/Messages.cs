@@ -30,9 +30,10 @@ internal sealed class Messages
 
     private sealed record Row(long Id, string ConversationId, long Seq, string ClientMsgId, string SendId, long SendTime, int ContentType, string Body);
 
-    /// <summary>Rows of conversation $c that user $o sees from seq $min on.</summary>
+    /// <summary>Rows of conversation $c that user $o sees from seq $min on (up to where it left a group).</summary>
     private const string VisibleTo = """
         m.conversation_id=$c AND m.seq > $min AND (m.owner_only IS NULL OR m.owner_only=$o)
+        AND m.seq <= COALESCE((SELECT CASE WHEN v.is_not_in_group=1 THEN v.until_seq ELSE 9223372036854775807 END FROM conversations v WHERE v.owner_id=$o AND v.conversation_id=$c), 9223372036854775807)
         AND NOT EXISTS (SELECT 1 FROM message_user_state x WHERE x.user_id=$o AND x.message_id=m.id AND x.deleted=1)
         """;
 
