@@ -114,6 +114,9 @@ public static partial class IMSDK
         }
     }
 
+    /// <summary>Messages waiting for the next poll (a snapshot).</summary>
+    internal static int PendingMessages => msgCache.Count;
+
     // Target of the core's message callback, on the core's thread: queue and return.
     private static void MessageHandler(int msgId, string? msg) => msgCache.Enqueue(new IdMsg { Id = msgId, Data = msg });
 
