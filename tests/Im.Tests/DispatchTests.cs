@@ -29,7 +29,7 @@ public class DispatchTests
         { 14, ListOf(Receipt), "OnRecvC2CReadReceipt", "cm-2" },
         { 15, ListOf(Receipt), "OnRecvGroupReadReceipt", "cm-2" },
         { 16, Revoked, "OnNewRecvMessageRevoked", "\"isAdminRevoke\":true" },
-        { 17, IdAndList, "OnRecvMessageExtensionsChanged", "[\"cm-1\",\"[{\\u0022typeKey\\u0022:\\u0022like\\u0022}]\"]" },
+        { 17, IdAndList, "OnRecvMessageExtensionsChanged", "[\"cm-1\",\"[{\\\"typeKey\\\":\\\"like\\\"}]\"]" },
         { 18, IdAndList, "OnRecvMessageExtensionsDeleted", "\"cm-1\"" },
         { 19, IdAndList, "OnRecvMessageExtensionsAdded", "\"cm-1\"" },
         { 20, Message, "OnRecvOfflineNewMessage", "cm-1" },
@@ -57,7 +57,7 @@ public class DispatchTests
         { 42, Member, "OnGroupMemberInfoChanged", "u6" },
         { 43, GroupRequest, "OnGroupApplicationAccepted", "u7" },
         { 44, GroupRequest, "OnGroupApplicationRejected", "u7" },
-        { 45, """{"k": [1, 2]}""", "OnRecvCustomBusinessMessage", "{\\u0022k\\u0022: [1, 2]}" },
+        { 45, """{"k": [1, 2]}""", "OnRecvCustomBusinessMessage", "{\\\"k\\\": [1, 2]}" },
         { 46, User, "OnSelfInfoUpdated", "\"appMangerLevel\":2" },
         { 47, Status, "OnUserStatusChanged", "u8" },
         // Completions for ids nobody registered are dropped.
