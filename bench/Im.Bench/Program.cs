@@ -48,7 +48,7 @@ for (int round = 0; round < 2; round++)
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < Calls; i++)
     {
-        var p = IMNativeSDK.get_conversation_id_by_session_type("op", "u2", 1);
+        var p = IMNativeSDK.get_conversation_id_by_session_type("op", "g1", (int)ConversationType.Group);
         _ = Marshal.PtrToStringUTF8(p);
         IMNativeSDK.free_memory(p);
     }
@@ -66,6 +66,9 @@ for (int round = 0; round < 2; round++)
     sw.Stop();
     if (round == 1) ReportCall($"peer: P/Invoke of libc labs ({sum != 0})", sw.Elapsed);
 }
+
+// The core's worker must be stopped before the process ends.
+IMSDK.UnInitSDK();
 
 static void Report(string what, int n, TimeSpan t, string unit) =>
     Console.WriteLine($"  {what,-58} {n / t.TotalSeconds,14:N0} {unit}");
