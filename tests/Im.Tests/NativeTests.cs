@@ -44,6 +44,7 @@ public class NativeTests
             IMSDK.GetLoginUser();
         }
         Assert.Equal(before, Core.LiveTexts);
+        Assert.Equal(0, Core.LiveTexts);
         Assert.Equal(0, Core.BadFrees);
     }
 
