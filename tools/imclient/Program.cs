@@ -146,15 +146,22 @@ public static class Program
 
     private static bool IsCallback(Type t) => typeof(Delegate).IsAssignableFrom(t);
 
+    // One maker per delegate type, compiled once: compiling an expression per call costs milliseconds.
+    private static readonly Dictionary<Type, Func<Action<object?[]>, Delegate>> Makers = new();
+
     // A callback of any of the binding's delegate types that prints its invocation.
     private static Delegate Callback(Type type, string method, JsonNode? id)
     {
-        var ps = type.GetMethod("Invoke")!.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var body = Expression.Call(
-            typeof(Program).GetMethod(nameof(Done), BindingFlags.NonPublic | BindingFlags.Static)!,
-            Expression.Constant(method), Expression.Constant(id?.ToJsonString(), typeof(string)),
-            Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object)))));
-        return Expression.Lambda(type, body, ps).Compile();
+        if (!Makers.TryGetValue(type, out var make))
+        {
+            var sink = Expression.Parameter(typeof(Action<object?[]>), "sink");
+            var ps = type.GetMethod("Invoke")!.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+            var call = Expression.Invoke(sink, Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object)))));
+            make = Expression.Lambda<Func<Action<object?[]>, Delegate>>(Expression.Lambda(type, call, ps), sink).Compile();
+            Makers[type] = make;
+        }
+        var idText = id?.ToJsonString();
+        return make(args => Done(method, idText, args));
     }
 
     private static void Done(string method, string? id, object?[] args) => Emit(new JsonObject
