@@ -322,6 +322,15 @@ class Worker {
 
   void stop() { guard_.reset(); }
 
+  // Reached without un_init_sdk only when the host exits with the core still running: a joinable
+  // thread must not be destroyed (that aborts the process), so stop it and wait for it.
+  ~Worker() {
+    if (!thread.joinable()) return;
+    io.stop();
+    if (std::this_thread::get_id() == thread.get_id()) thread.detach();
+    else thread.join();
+  }
+
   asio::io_context io;
   std::thread thread;
   std::shared_ptr<Session> session;              // worker thread only
