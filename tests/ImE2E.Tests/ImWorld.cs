@@ -199,6 +199,15 @@ public sealed class ImUser : IDisposable
         }
     }
 
+    /// <summary>Ends the process the way a host does that never un-initialises the core; returns its exit code.</summary>
+    public int QuitWithoutUnInit()
+    {
+        process.StandardInput.WriteLine("""{"cmd":"quit","unInit":false}""");
+        process.StandardInput.Flush();
+        Assert.True(process.WaitForExit(10_000), "the client did not exit");
+        return process.ExitCode;
+    }
+
     public void Dispose()
     {
         try

@@ -226,4 +226,15 @@ public sealed class MessagingTests : IAsyncLifetime
         Assert.Equal("", a.Sync("CreateTextMessage", "")!["textElem"]!["content"]!.GetValue<string>());
         Assert.True(a.Call("SendMessage", Make("CreateTextMessage", "still here"), "u2", "", null).Ok);
     }
+
+    [Fact]
+    public async Task A_host_that_exits_without_un_initialising_exits_cleanly()
+    {
+        var a = await world.ClientAsync("u1");
+        var b = await world.ClientAsync("u2");
+        Assert.True(a.Call("SendMessage", Make("CreateTextMessage", "bye"), "u2", "", null).Ok);
+        b.WaitEvent("OnRecvNewMessage");
+        Assert.Equal(0, a.QuitWithoutUnInit());
+        Assert.Equal(0, b.QuitWithoutUnInit());
+    }
 }

@@ -18,7 +18,7 @@ namespace Ostrel.Tools.ImClient;
 ///        filled in by the client and its invocation printed as {"ev":"done","id":"r1","method":..,"args":[..]};
 ///        a synchronous result is printed as {"ev":"ret","id":"r1","value":..}.
 ///        An argument {"$call":"CreateTextMessage","args":[..]} is replaced by that method's result.
-///   {"cmd":"quit"}
+///   {"cmd":"quit"} (with "unInit":false it exits with the core still running)
 /// Every listener call is printed as {"ev":"event","name":"OnRecvNewMessage","args":[..]}.
 /// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine.
 /// Lines the binding itself writes ("IM:...") do not start with "{".
@@ -30,6 +30,7 @@ public static class Program
     private static readonly TextWriter Out = Console.Out;
     private static volatile bool s_inputClosed;
     private static bool s_initialised;
+    private static bool s_unInitAtQuit = true;
 
     private static readonly Dictionary<string, MethodInfo[]> Methods = typeof(IMSDK)
         .GetMethods(BindingFlags.Public | BindingFlags.Static)
@@ -54,7 +55,7 @@ public static class Program
             if (s_inputClosed && Commands.IsEmpty) break;
             Wake.WaitOne(1);
         }
-        if (s_initialised) IMSDK.UnInitSDK();
+        if (s_initialised && s_unInitAtQuit) IMSDK.UnInitSDK();
         return 0;
     }
 
@@ -82,6 +83,8 @@ public static class Program
             switch (cmd["cmd"]?.GetValue<string>())
             {
                 case "quit":
+                    // {"cmd":"quit","unInit":false} leaves like a host that never un-initialises.
+                    s_unInitAtQuit = cmd["unInit"]?.GetValue<bool>() ?? true;
                     return false;
                 case "init":
                     var config = IMUtils.FromJson<IMConfig>(cmd["config"]?.ToJsonString() ?? "null");
