@@ -71,8 +71,20 @@ internal sealed class ImService : IDisposable
     /// <summary>Queues an event to the user if online. Caller holds the gate.</summary>
     internal void Push(string userId, int eventId, JsonNode? data)
     {
-        if (_online.TryGetValue(userId, out var s)) s.Event(eventId, data);
+        if (_online.TryGetValue(userId, out var s)) PushTo(s, eventId, data);
     }
+
+    /// <summary>
+    /// Queues an event to a session. Inside a request the events wait for its commit, so a
+    /// refused request announces nothing.
+    /// </summary>
+    internal void PushTo(ImSession s, int eventId, JsonNode? data, long inboxId = 0)
+    {
+        if (_deferred != null) _deferred.Add((s, eventId, data, inboxId));
+        else s.Event(eventId, data, inboxId);
+    }
+
+    private List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
 
     private async Task AcceptAsync(HttpContext ctx)
     {
@@ -235,7 +247,14 @@ internal sealed class ImService : IDisposable
             {
                 if (session.IsEnding) return (null, false);
                 // Each request is one transaction: a refusal half-way leaves nothing behind.
-                return (Store.InTransaction(() => Answer(seq, handler(session, args))), false);
+                _deferred = new();
+                try
+                {
+                    var answer = Store.InTransaction(() => Answer(seq, handler(session, args)));
+                    foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox);
+                    return (answer, false);
+                }
+                finally { _deferred = null; }
             }
         }
         catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }

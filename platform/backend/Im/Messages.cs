@@ -182,8 +182,8 @@ internal sealed class Messages
         var session = _im.SessionOf(receiver);
         if (session == null) return;
         var view = View(receiver, row);
-        session.Event(EvRecvNewMessage, view);
-        session.Event(EvBatchNew, new JsonArray(view.DeepClone()), inbox);
+        _im.PushTo(session, EvRecvNewMessage, view);
+        _im.PushTo(session, EvBatchNew, new JsonArray(view.DeepClone()), inbox);
         Convs.Changed(receiver, row.ConversationId, isNew);
         Convs.PushTotalUnread(receiver);
     }
