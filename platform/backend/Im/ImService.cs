@@ -59,6 +59,10 @@ internal sealed class ImService : IDisposable
         Friends = new Friends(this);
         Groups = new Groups(this);
         lock (Gate) Users.Seed(Path.Combine(dir, "users.json"));
+        // Session notices from the client: delivery is the same in the background and after a
+        // network change (the client reconnects and its login sync catches up), so both are acknowledged.
+        Op("set_app_background_status", (s, a) => null);
+        Op("network_status_changed", (s, a) => null);
     }
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
