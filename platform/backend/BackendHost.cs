@@ -63,6 +63,8 @@ public sealed class BackendHost : IAsyncDisposable
         app.MapGet("/health", () => "ok");
         VersionService.Map(app, host);
         RegionalVersionService.Map(app, host);
+        Logs.LogUploadService.Map(app, options);
+        Im.ImService.Attach(app, options);
         await app.StartAsync();
         return host;
     }
