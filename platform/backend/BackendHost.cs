@@ -34,6 +34,7 @@ public sealed class BackendHost : IAsyncDisposable
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
         var host = new BackendHost(app, options);
+        CdnService.Map(app, host);
         await app.StartAsync();
         host.HttpPort = new Uri(app.Urls.First()).Port;
         return host;
