@@ -24,6 +24,7 @@ public sealed class ResourceDownloader : IPendingOperation
     private int _currentCount;
     private long _currentBytes;
     private string _error = "";
+    private readonly object _progressLock = new();
 
     public int TotalDownloadCount { get; }
     public long TotalDownloadBytes { get; }
@@ -68,10 +69,14 @@ public sealed class ResourceDownloader : IPendingOperation
             string? error = await FetchWithRetriesAsync(file).ConfigureAwait(false);
             if (error is null)
             {
-                int count = Interlocked.Increment(ref _currentCount);
-                long bytes = Interlocked.Add(ref _currentBytes, file.FileSize);
-                var progress = OnDownloadProgressCallback;
-                if (progress is not null) MainThread.Post(() => progress(TotalDownloadCount, count, TotalDownloadBytes, bytes));
+                // Counted and posted together, so the main thread sees the counts rise one by one.
+                lock (_progressLock)
+                {
+                    int count = Interlocked.Increment(ref _currentCount);
+                    long bytes = Interlocked.Add(ref _currentBytes, file.FileSize);
+                    var progress = OnDownloadProgressCallback;
+                    if (progress is not null) MainThread.Post(() => progress(TotalDownloadCount, count, TotalDownloadBytes, bytes));
+                }
             }
             else
             {
