@@ -14,11 +14,29 @@ public partial class AssetHotUpdate
 
         public BundleStream(string path, FileMode mode) : base(path, mode) { }
 
+        private readonly byte[] _one = new byte[1];
+
         public override int Read(byte[] array, int offset, int count)
         {
             int n = base.Read(array, offset, count);
             for (int i = offset; i < offset + n; i++) array[i] ^= KEY;
             return n;
+        }
+
+        // The file stream's own single-byte read and synchronous copy bypass Read(byte[], int, int);
+        // they are routed through it here. The span, asynchronous and begin/end reads already are.
+        public override int ReadByte() => Read(_one, 0, 1) == 1 ? _one[0] : -1;
+
+        public override void CopyTo(Stream destination, int bufferSize)
+        {
+            ArgumentNullException.ThrowIfNull(destination);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(bufferSize);
+            try
+            {
+                int n;
+                while ((n = Read(buffer, 0, buffer.Length)) > 0) destination.Write(buffer, 0, n);
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         }
     }
 

@@ -4,11 +4,22 @@ using Ostrel.Engine;
 public partial class GameLauncher : MonoSingleton<GameLauncher>
 {
     public ResPlayMode PlayMode = ResPlayMode.Offline;
-    public float LastFill = -1;
-    public int LastError;
+    public UiImage? ImageProgress;
+    private UiText? progressText = null;
+    private UiText? progressNum = null;
 
-    public void SetImageFill(float fill) { LastFill = fill; LastError = 0; }
-    public void SetErrorText(int lVal) => LastError = lVal;
+    public void SetImageFill(float fill)
+    {
+        if (ImageProgress == null) return;
+        ImageProgress!.FillAmount = fill;
+        if (progressNum != null) progressNum!.Text = (int)(fill * 100) + "%";
+    }
+
+    public void SetErrorText(int lVal)
+    {
+        if (progressText != null) progressText!.Text = lVal == 1 ? "Network error" : "Server is upgrading, please try to log in again later.";
+        if (progressNum != null) progressNum!.Text = "";
+    }
 }
 
 public class KeluGameVersion
@@ -39,4 +50,15 @@ public class KeluGameVersion
 
     public static Version GetStringToNum(string? str) =>
         !string.IsNullOrEmpty(str) && Version.TryParse(str, out var v) ? v : new Version(1, 0, 0);
+
+    internal static void ResetState()
+    {
+        resServerCn = null;
+        resServerGlobal = null;
+        inOrOutType = 0;
+        mainResVersion = "1.0";
+        resVersion = "1.0.0";
+        resVersionToNum = null;
+        keluVersionResponse = null;
+    }
 }
