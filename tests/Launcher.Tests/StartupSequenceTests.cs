@@ -12,14 +12,14 @@ public class StartupSequenceTests
 
     private static GameLauncher Start(LauncherWorld w, TestBackend backend, LauncherScene scene, string? apiRoot = null)
     {
+        w.UseSamplePackage(backend);
         var launcher = w.Load(scene);
         KeluUrl.url = apiRoot ?? backend.ApiRoot;
-        AssetHotUpdate._hotUpdateAss = typeof(InitFramework).Assembly;
-        InitFramework.Added = 0;
         return launcher;
     }
 
-    private static int EntryComponents(GameLauncher l) => l.Owner.Components.Count(c => c is InitFramework);
+    /// <summary>The downloaded game's entry components on the launcher's object.</summary>
+    private static int EntryComponents(GameLauncher l) => l.Owner.Components.Count(c => c.GetType().Name == "InitFramework");
 
     [Fact]
     public async Task VersionCheckBeginsInTheSecondFrameAndTheGameStartsOnceAfterTheIntro()
@@ -45,6 +45,7 @@ public class StartupSequenceTests
         Assert.Equal(0, launcher.checkVerConnectNum);
         Assert.Equal("http://127.0.0.1:" + backend.Host.HttpPort + "/", launcher.versionData.login_addr);
 
+        w.RunUntil(() => AssetHotUpdate._hotUpdateAss != null, "the game code");
         w.Steps(5);
         Assert.Equal(0, EntryComponents(launcher)); // still waiting for the intro
         w.Intro.OnEventEnd();
@@ -53,7 +54,6 @@ public class StartupSequenceTests
         w.Intro.OnEventEnd();
         w.Steps(3);
         Assert.Equal(1, EntryComponents(launcher));
-        Assert.Equal(1, InitFramework.Added);
         Assert.Equal(1, w.Count("is video end True"));
     }
 
@@ -65,9 +65,12 @@ public class StartupSequenceTests
         backend.WriteVersion("""{"code":0,"data":{"ios_verify":true,"login_addr":"x"}}""");
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host", WithIntro = false });
 
+        // The bar stays hidden through the hot update until its end shows it full.
+        w.RunUntil(() => w.Logged("tttttt :Offline"), "the hot update in offline mode");
+        Assert.False(w.BarShown);
         w.RunUntil(() => EntryComponents(launcher) == 1, "the hand-off");
         Assert.True(launcher.versionData.ios_verify);
-        Assert.False(w.BarShown);
+        Assert.Equal("100%", w.PercentText);
         Assert.Equal(ResPlayMode.Host, launcher.PlayMode);
         Assert.Equal(0, backend.InRegion.Requests + backend.OutOfRegion.Requests);
     }
@@ -79,11 +82,14 @@ public class StartupSequenceTests
     {
         using var w = new LauncherWorld();
         await using var backend = TestBackend.Start();
-        backend.WriteRegional(true, """{"requireversion":"1.2.0","assetsversion":"1.0.7","assetscn":"cn-in","assetsglobal":"gl-in","lockVersion":"1.0.7"}""");
-        backend.WriteRegional(false, """{"requireversion":"1.3","assetsversion":"1.0.8","assetscn":"cn-out","assetsglobal":"gl-out"}""");
+        string main = backend.Host.HttpRoot, backup = CdnService.BackupRoot(backend.Host);
+        backend.WriteRegional(true, $$"""{"requireversion":"1.2.0","assetsversion":"1.0.7","assetscn":"{{main}}","assetsglobal":"{{backup}}","lockVersion":"1.0.1"}""");
+        backend.WriteRegional(false, $$"""{"requireversion":"1.3","assetsversion":"1.0.8","assetscn":"{{backup}}","assetsglobal":"{{main}}"}""");
         backend.InRegion.Delay = TimeSpan.FromSeconds(inDelay);
         backend.OutOfRegion.Delay = TimeSpan.FromSeconds(outDelay);
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host", WithIntro = false });
+        var cdn = Path.Combine(CdnService.For(backend.Host).Dir, "CDN", "PC");
+        foreach (var folder in new[] { "1.0.7", "1.0.8" }) CopyFolder(Path.Combine(cdn, "1.0.0"), Path.Combine(cdn, folder));
 
         w.RunUntil(() => EntryComponents(launcher) == 1, "the hand-off");
         var loser = winner == 1 ? backend.OutOfRegion : backend.InRegion;
@@ -92,10 +98,10 @@ public class StartupSequenceTests
         w.Steps(5);
 
         Assert.Equal(winner, KeluGameVersion.inOrOutType);
-        Assert.Equal(winner == 1 ? "cn-in" : "cn-out", KeluGameVersion.resServerCn);
-        Assert.Equal(winner == 1 ? "gl-in" : "gl-out", KeluGameVersion.resServerGlobal);
+        Assert.Equal(winner == 1 ? main : backup, KeluGameVersion.resServerCn);
+        Assert.Equal(winner == 1 ? backup : main, KeluGameVersion.resServerGlobal);
         Assert.Equal(winner == 1 ? "1.0.7" : "1.0.8", KeluGameVersion.mainResVersion);
-        Assert.Equal(winner == 1 ? "1.0.7" : "", KeluGameVersion.keluVersionResponse!.lockVersion);
+        Assert.Equal(winner == 1 ? "1.0.1" : "", KeluGameVersion.keluVersionResponse!.lockVersion);
         Assert.Equal(winner == 1 ? new Version(1, 2, 0) : new Version(1, 3), KeluGameVersion.requireversion);
         Assert.Equal(ResPlayMode.Host, launcher.PlayMode);
         Assert.False(w.Logged(Fallback));
@@ -190,7 +196,7 @@ public class StartupSequenceTests
 
         w.RunUntil(() => EntryComponents(launcher) == 1, "the hand-off");
         Assert.Equal(1, launcher.checkVerConnectNum);
-        Assert.Equal(("0%", "Start to acquire resource information."), (w.PercentText, w.StatusText));
+        Assert.Equal(("100%", "Acquisition of resources completed."), (w.PercentText, w.StatusText));
     }
 
     [Fact]
@@ -201,15 +207,15 @@ public class StartupSequenceTests
         StoredSettings.SetInt("Game_Language", 2);
         var launcher = w.Load(new LauncherScene { WithIntro = false });
         KeluUrl.url = $"http://127.0.0.1:{port}/";
-        AssetHotUpdate._hotUpdateAss = typeof(InitFramework).Assembly;
 
         w.RunUntil(() => launcher.checkVerConnectNum >= 3, "three refused attempts");
         Assert.Equal("网络异常无法链接到服务器，请您检查网络情况。", w.StatusText);
         Assert.Contains(w.Logs, l => l.Text == "Cannot connect to destination host");
 
         await using var backend = TestBackend.Start(port);
+        w.UseSamplePackage(backend);
         w.RunUntil(() => EntryComponents(launcher) == 1, "the hand-off once the backend is up");
-        Assert.Equal("开始获取资源信息", w.StatusText);
+        Assert.Equal("获取资源结束", w.StatusText);
     }
 
     [Fact]
@@ -220,6 +226,8 @@ public class StartupSequenceTests
         foreach (var assembly in new[] { null, typeof(object).Assembly })
         {
             var launcher = Start(w, backend, LauncherScene.For(backend) with { WithIntro = false });
+            // No usable package: the game code stays as it was before the hot update.
+            Directory.Delete(Path.Combine(w.BuiltInDir, "ResPack"), true);
             AssetHotUpdate._hotUpdateAss = assembly;
             w.Logs.Clear();
             w.RunUntil(() => w.Logs.Any(l => l.Text == "is video end True"), "the game-start phase");
@@ -227,9 +235,15 @@ public class StartupSequenceTests
             Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("InitFramework") == (assembly is not null));
             Assert.DoesNotContain(w.Logs, l => l.Kind == LogKind.Exception);
             Assert.Equal("Server is upgrading, please try to log in again later.", w.StatusText);
-            Assert.Equal(0, InitFramework.Added);
+            Assert.Equal(0, EntryComponents(launcher));
             KeluGameVersion.ResetState();
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
     }
 
     private static int FreePort()
