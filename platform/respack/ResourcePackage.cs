@@ -130,6 +130,7 @@ public sealed class ResourcePackage
         var op = new UpdatePackageManifestOperation();
         var setup = _setup;
         if (setup is null) { op.Fail($"package '{PackageName}' is not initialised"); return op; }
+        if (string.IsNullOrEmpty(packageVersion)) { op.Fail("no package version to update to"); return op; }
         string key = ResourcePackages.ManifestPublicKeyPem;
         op.Run(async () =>
         {

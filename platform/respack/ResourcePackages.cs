@@ -28,7 +28,9 @@ public static class ResourcePackages
     }
 
     /// <summary>Folder of the package builds made on this machine (editor simulation).</summary>
-    public static string SimulateBuildRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "simulate");
+    public static string SimulateBuildRoot { get; set; } = DefaultSimulateBuildRoot;
+
+    private static string DefaultSimulateBuildRoot => Path.Combine(AppContext.BaseDirectory, "simulate");
 
     /// <summary>A repeated call does nothing.</summary>
     public static void Initialize() => Initialized = true;
@@ -64,6 +66,7 @@ public static class ResourcePackages
         }
         DefaultPackage = null;
         s_publicKeyPem = null;
+        SimulateBuildRoot = DefaultSimulateBuildRoot;
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class HotUpdateWorld : IDisposable
     public static string SampleGame => Path.Combine(SampleDir, "HotUpdate.dll");
 
     public ManualClock Clock { get; } = new();
-    public EngineHost Host { get; }
+    public EngineHost Host { get; private set; }
     public string Root { get; }
     public string AppDir => Path.Combine(Root, "app");
     public string DataDir => Path.Combine(Root, "data");
@@ -35,7 +35,7 @@ public sealed class HotUpdateWorld : IDisposable
     public UiImage Bar { get; }
     public List<float> Fills { get; } = new();
 
-    public HotUpdateWorld(string builtinVersion = "1.0.0", string cdnVersion = "1.0.1")
+    public HotUpdateWorld(string builtinVersion = "1.0.0", string cdnVersion = "1.0.1", bool withBar = true)
     {
         EngineLog.EchoToConsole = false;
         Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
@@ -58,7 +58,15 @@ public sealed class HotUpdateWorld : IDisposable
         ResetHotUpdate();
         AssetHotUpdate.RetryPauseSeconds = 0.2f;
         EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k));
-        Bar = MakeLauncher();
+        Bar = withBar ? MakeLauncher() : new SceneObject("UnusedBar").AddComponent<UiImage>();
+    }
+
+    /// <summary>A new process as far as the engine goes: fresh world and clock, same folders and backend.</summary>
+    public void NewEngine()
+    {
+        Host.Dispose();
+        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
+        EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k));
     }
 
     /// <summary>Packs the sample game into the app folder, as the app's build does.</summary>
@@ -138,11 +146,15 @@ public sealed class HotUpdateWorld : IDisposable
         return Routines.Start(AssetHotUpdate.Instance.GameHotUpdate());
     }
 
+    /// <summary>The bar whose fill each frame records; the launcher scene's own one in end-to-end runs.</summary>
+    public UiImage? Watched { get; set; }
+
     public void Step()
     {
         Clock.Advance(1.0 / 60);
         Host.Step();
-        if (Fills.Count == 0 || Fills[^1] != Bar.FillAmount) Fills.Add(Bar.FillAmount);
+        var bar = Watched ?? Bar;
+        if (Fills.Count == 0 || Fills[^1] != bar.FillAmount) Fills.Add(bar.FillAmount);
     }
 
     /// <summary>Steps frames until the condition holds; downloads run in real time, so frames are spaced a little.</summary>
