@@ -87,8 +87,8 @@ public class ManifestTests
 
         var simulated = Path.Combine(w.Root, "simulate", PackageFileNames.PackagesFolder, PackageWorld.Package);
         w.Publish("1.0.0", count: 1, dir: simulated);
-        ResourcePackages.SimulateBuildRoot = Path.Combine(w.Root, "simulate");
         var s = w.NewPackage();
+        ResourcePackages.SimulateBuildRoot = Path.Combine(w.Root, "simulate");
         var path = EditorSimulateBuild.SimulateBuild("BuiltIn", PackageWorld.Package);
         Assert.Equal(EOperationStatus.Succeed, w.Wait(s.InitializeAsync(new EditorSimulateSetup { SimulateManifestFilePath = path })).Status);
         Assert.NotNull(w.Wait(s.LoadAssetAsync<TextAsset>("Assets/Data/f000.bin")).AssetObject);
