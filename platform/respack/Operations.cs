@@ -27,17 +27,16 @@ public abstract class PackageOperation : IPendingOperation
         _status = EOperationStatus.Failed;
     }
 
-    /// <summary>Runs the work on a worker thread; a package-file error is a refusal, any other a failure.</summary>
+    /// <summary>Runs the work on a worker thread; a package-file error is a refusal, any other error a failure.</summary>
     internal void Run(Func<Task> work)
     {
         _ = Task.Run(async () =>
         {
             try { await work().ConfigureAwait(false); if (!IsDone) Succeed(); }
             catch (PackageFileException e) { Fail(e.Message, refused: true); }
-            catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or OperationCanceledException or InvalidOperationException)
-            {
-                Fail(e is OperationCanceledException ? "request timeout" : e.Message);
-            }
+            catch (OperationCanceledException) { Fail("request timeout"); }
+            // Whatever else goes wrong, the operation must end, or the routine waiting on it never would.
+            catch (Exception e) { Fail(e.Message); }
         });
     }
 }

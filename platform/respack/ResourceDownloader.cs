@@ -64,6 +64,21 @@ public sealed class ResourceDownloader : IPendingOperation
     private async Task RunAsync()
     {
         string? firstError = null;
+        try
+        {
+            await FetchAllAsync(e => Interlocked.CompareExchange(ref firstError, e, null)).ConfigureAwait(false);
+            if (firstError is null && _manifest is not null) _package.OnDownloadComplete(_manifest);
+        }
+        catch (Exception e)
+        {
+            // The downloader must end whatever happens, or the routine waiting on it never would.
+            Interlocked.CompareExchange(ref firstError, e.Message, null);
+        }
+        Finish(firstError);
+    }
+
+    private async Task FetchAllAsync(Action<string> onError)
+    {
         await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = _maxAtOnce }, async (file, _) =>
         {
             string? error = await FetchWithRetriesAsync(file).ConfigureAwait(false);
@@ -80,13 +95,11 @@ public sealed class ResourceDownloader : IPendingOperation
             }
             else
             {
-                Interlocked.CompareExchange(ref firstError, $"{file.FileName}: {error}", null);
-                var onError = OnDownloadErrorCallback;
-                if (onError is not null) MainThread.Post(() => onError(file.FileName, error));
+                onError($"{file.FileName}: {error}");
+                var callback = OnDownloadErrorCallback;
+                if (callback is not null) MainThread.Post(() => callback(file.FileName, error));
             }
         }).ConfigureAwait(false);
-        if (firstError is null && _manifest is not null) _package.OnDownloadComplete(_manifest);
-        Finish(firstError);
     }
 
     /// <summary>Marks the end from the main thread, after the file reports posted before it.</summary>
