@@ -2,6 +2,8 @@ using Ostrel.App;
 using Ostrel.Backend;
 using Ostrel.Engine;
 
+TablesDemoCommand.Register();
+
 AppOptions options;
 try { options = AppOptions.Parse(args); }
 catch (ArgumentException e)

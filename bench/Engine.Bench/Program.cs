@@ -10,6 +10,9 @@ EngineLog.EchoToConsole = false;
 var clock = new ManualClock();
 using var host = EngineHost.Create(new HostOptions { Headless = true, TargetFps = 0, Clock = clock });
 Platform.PersistentDataPath = Directory.CreateTempSubdirectory("engine-bench-").FullName;
+// No network: the launcher stays on its screen testing reachability each frame, which is its
+// idle state; with a network it would start web requests that depend on what else runs here.
+Platform.ReachabilityOverride = NetworkReachability.NotReachable;
 World.LoadScene(SceneDescription.FromFile(FindLauncherScene()));
 
 void Frame() { clock.Advance(1.0 / 60); host.Step(); }
@@ -49,7 +52,7 @@ void FloorFrame()
     for (int i = 0; i < items.Count; i++) items[i].Tick();
 }
 
-Console.WriteLine($"Engine frame, idle launcher scene (headless, {frames} frames x {Rounds} rounds, best round)");
+Console.WriteLine($"Engine frame, idle launcher scene (headless, no network, {frames} frames x {Rounds} rounds, best round)");
 Console.WriteLine($"  scene: {objects} objects, {live} live components; floor list: {floorItems.Count} objects");
 Console.WriteLine($"  {"",-34} {"us/frame",10} {"bytes/frame",12}");
 Console.WriteLine($"  {"engine: one idle launcher frame",-34} {engine.Us,10:F3} {engine.Bytes,12:F1}");

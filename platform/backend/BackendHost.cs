@@ -64,6 +64,8 @@ public sealed class BackendHost : IAsyncDisposable
         VersionService.Map(app, host);
         RegionalVersionService.Map(app, host);
         CdnService.Map(app, host);
+        Logs.LogUploadService.Map(app, options);
+        Im.ImService.Attach(app, options);
         await app.StartAsync();
         return host;
     }

@@ -15,6 +15,7 @@ public class FrameworkTests
         public int Quits;
         protected override void OnQuit() => Quits++; // replaces the base's quit step
     }
+    private sealed class AsleepAtQuitMgr : MonoSingleton<AsleepAtQuitMgr> { }
     private sealed class ReleasedMgr : MonoSingleton<ReleasedMgr> { }
     private sealed class TwinMgr : MonoSingleton<TwinMgr> { }
     private sealed class SelfLookupMgr : MonoSingleton<SelfLookupMgr>
@@ -70,6 +71,7 @@ public class FrameworkTests
         using var e = new TestEngine();
         var q = QuitMgr.Instance;
         var own = OwnQuitMgr.Instance;
+        AsleepAtQuitMgr.Instance.Owner.SetActive(false); // gets no quit notification
         e.Host.Quit();
         Assert.Equal(1, own.Quits);
         Assert.True(q == null); // quit emptied the world
@@ -81,6 +83,7 @@ public class FrameworkTests
 
         var ownLate = OwnQuitMgr.Instance; // its flag was never set
         Assert.Equal("Manager/OwnQuitMgr", ownLate.Owner.Path);
+        Assert.Equal("Manager/AsleepAtQuitMgr", AsleepAtQuitMgr.Instance.Owner.Path);
     }
 
     [Fact]

@@ -70,4 +70,46 @@ public class HostTests
     }
 
     private static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+
+    private sealed class Busy : Component
+    {
+        private readonly WaitForSeconds _pause = new(0.05f);
+        public int Frames;
+        protected internal override void OnStart() { StartRoutine(Forever()); StartRoutine(Pausing()); }
+        protected internal override void OnFrame() => Frames++;
+        protected internal override void OnInterface()
+        {
+            Gui.BeginArea(new RectF(0, 0, 100, 100));
+            Gui.BeginScrollView(default);
+            Gui.Label("steady");
+            Gui.EndScrollView();
+            Gui.EndArea();
+        }
+        private System.Collections.IEnumerator Pausing() { while (true) yield return _pause; }
+    }
+
+    [Fact]
+    public void ASteadyFrameAllocatesNothing()
+    {
+        using var e = new TestEngine();
+        World.LoadScene(SceneDescription.FromJson("""
+        { "objects": [
+            { "name": "Main Camera", "components": [ { "type": "Ostrel.Engine.Camera" } ] },
+            { "name": "Intro", "size": [100, 50], "components": [
+                { "type": "Ostrel.Engine.UiImage" }, { "type": "Ostrel.Engine.UiText", "fields": { "Text": "Loading" } },
+                { "type": "AnimationEventEnd" },
+                { "type": "Ostrel.Engine.Animator", "fields": { "DefaultState": "Spin", "States": [ { "Name": "Spin", "Duration": 1, "Loop": true,
+                    "Keys": [ { "T": 0, "Alpha": 0 }, { "T": 1, "Alpha": 1 } ], "Events": [ { "T": 0.5, "Method": "OnEventEnd" } ] } ] } } ] }
+        ] }
+        """));
+        new SceneObject("Busy").AddComponent<Busy>();
+        var cam = new SceneObject("CM").AddComponent<VirtualCamera>();
+        e.Steps(200, 0.02); // every path has run, the looping state has raised its event
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Steps(500, 0.02);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(cam, CameraBrain.ActiveVirtualCamera);
+        Assert.True(World.Find("Intro")!.GetComponent<AnimationEventEnd>()!.IsEnd);
+        Assert.Equal(0, allocated);
+    }
 }

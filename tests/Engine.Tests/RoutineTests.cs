@@ -87,18 +87,18 @@ public class RoutineTests
         var gate = new Gate();
         var trace = new List<string>();
         IEnumerator Inner() { trace.Add("inner"); yield return gate; trace.Add("inner-done"); }
-        IEnumerator Outer() { yield return c.StartRoutine(Inner()); trace.Add($"outer@{GameTime.FrameCount}"); }
+        // The outer routine is listed before the inner one, which it starts only in its second step.
+        IEnumerator Outer() { yield return null; yield return c.StartRoutine(Inner()); trace.Add($"outer@{GameTime.FrameCount}"); }
         var outer = c.StartRoutine(Outer());
-        Assert.Equal(new[] { "inner" }, trace); // the inner one began inside the outer's first step
+        e.Step();
+        Assert.Equal(new[] { "inner" }, trace); // the inner one began inside the outer's step
 
-        e.Steps(3);
+        e.Steps(2);
         Assert.True(outer.IsRunning);
         gate.IsDone = true;
-        e.Step();
-        e.Step();
-        Assert.Equal("inner-done", trace[1]);
+        e.Step(); // the outer one goes on in the frame in which the inner one ends
+        Assert.Equal(new[] { "inner", "inner-done", "outer@4" }, trace);
         Assert.False(outer.IsRunning);
-        Assert.StartsWith("outer@", trace[2]);
 
         // An operation that is done already, or a routine that ended already, is no wait at all.
         var count = 0;

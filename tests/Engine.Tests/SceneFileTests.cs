@@ -69,6 +69,7 @@ public class SceneFileTests
     [InlineData("""{ "objects": [ { "components": [ { "type": "Engine.Tests.SceneFileTests+Panel", "fields": { "target": "@Nowhere/Else" } } ] } ] }""", "Panel.target: no object at '@Nowhere/Else'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.SceneFileTests+Panel", "fields": { "label": "@A" } } ] } ] }""", "'@A' has no UiText")]
     [InlineData("""{ "objects": [ """, "scene is not valid")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2, 3] } ] }""", "object 'A': position must be [x, y]")]
     public void ABrokenSceneFileGivesAClearErrorAndLeavesNoHalfScene(string json, string message)
     {
         using var e = new TestEngine();
@@ -95,6 +96,7 @@ public class SceneFileTests
     public void TheLauncherSceneLoadsAndItsIntroEndsThroughOnEventEnd()
     {
         using var e = new TestEngine();
+        Platform.ReachabilityOverride = NetworkReachability.NotReachable; // the scene's start-up waits and sends nothing
         World.LoadScene(SceneDescription.FromFile(LauncherScenePath()));
         var end = World.Find("Intro")!.GetComponent<AnimationEventEnd>()!;
         Assert.NotNull(World.FindAnyAtPath("Canvas/Loading/ImageProgress/Text")?.GetComponent<UiText>());

@@ -34,7 +34,6 @@ public sealed class LauncherWorld : IDisposable
         KeluGameVersion.ResetState();
         KeluUrl.UseHosts(new ServerHosts());
         AssetHotUpdate._hotUpdateAss = null;
-        Ostrel.ResPack.ResourcePackages.DestroyAll();
         EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k, GameTime.FrameCount));
     }
 
@@ -54,25 +53,12 @@ public sealed class LauncherWorld : IDisposable
         }
     }
 
-    /// <summary>
-    /// The sample game packed as the resource package: built into this world's built-in folder and
-    /// served by the backend's CDN (version 1.0.1 in the folder "1.0.0" that the default regional replies name).
-    /// </summary>
-    public void UseSamplePackage(TestBackend backend)
+    /// <summary>Steps frames for a stretch of real time, so replies already under way can arrive.</summary>
+    public void RunFor(double seconds)
     {
-        var sample = Path.Combine(AppContext.BaseDirectory, "sample");
-        var packed = Path.Combine(DataDir, "..", Path.GetFileName(BuiltInDir) + "-packed");
-        Ostrel.Packer.SamplePackage.Build(new Ostrel.Packer.SamplePackage.Options
-        {
-            GameAssembly = Path.Combine(sample, "HotUpdate.dll"), AssetsDir = Path.Combine(sample, "assets"),
-            OutDir = packed, KeyFile = Path.Combine(packed, "signing.pem"),
-        });
-        Directory.Move(Path.Combine(packed, "assets", "ResPack"), Path.Combine(BuiltInDir, "ResPack"));
-        Ostrel.Backend.CdnService.For(backend.Host).Dir = Path.Combine(packed, "cdn");
-        _packed = packed;
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { Step(); Thread.Sleep(1); }
     }
-
-    private string? _packed;
 
     public bool Logged(string text) => Logs.Any(l => l.Text == text);
 
@@ -101,8 +87,7 @@ public sealed class LauncherWorld : IDisposable
         Platform.SystemLanguage = _savedLanguage;
         Platform.ReachabilityOverride = null;
         AssetHotUpdate._hotUpdateAss = null;
-        Ostrel.ResPack.ResourcePackages.DestroyAll();
-        foreach (var d in new[] { DataDir, BuiltInDir, _packed ?? DataDir })
+        foreach (var d in new[] { DataDir, BuiltInDir })
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 }

@@ -68,6 +68,8 @@ public sealed class EngineHost : IDisposable
         World.Clear();
         Routines.Clear();
         MainThread.Clear();
+        Gui.Reset();
+        Gui.Measure = Gui.EstimateText; // a window backend installs its own font metrics
         MainThread.BindToCurrentThread();
         EngineLog.ClearHandlers();
         StoredSettings.Forget();

@@ -139,15 +139,30 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    // Method lookups by (type, name), so repeated animation events cost no reflection.
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_messageTargets = new();
+
     public void SendMessage(string method)
     {
-        foreach (var c in _components.ToArray())
+        // A receiver may add or remove components: walk a pooled copy of the list.
+        int n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(copy);
+        try
         {
-            var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m is null || c.IsDestroyed) continue;
-            try { m.Invoke(c, null); }
-            catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed) continue;
+                var type = c.GetType();
+                if (!s_messageTargets.TryGetValue((type, method), out var m))
+                    s_messageTargets[(type, method)] = m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m is null) continue;
+                try { m.Invoke(c, null); }
+                catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
 
     internal void DestroyNow()

@@ -56,6 +56,8 @@ public sealed class Routine : IPendingOperation
         _wait = null;
     }
 
+    internal bool WaitsFor(Routine other) => ReferenceEquals(_wait, other);
+
     internal bool OwnerGone => Owner is not null && (Owner.IsDestroyed || Owner.OwnerOrNull is not { ActiveInHierarchy: true });
 
     internal bool ReadyToResume()
@@ -151,9 +153,27 @@ public static class Routines
             var r = s_running[i];
             if (!r.IsRunning) continue;
             if (r.OwnerGone) { r.Stop(); continue; }
-            if (r.ReadyToResume()) r.Advance();
+            if (!r.ReadyToResume()) continue;
+            r.Advance();
+            if (!r.IsRunning) ResumeWaitersOf(r);
         }
         s_running.RemoveAll(s_ended);
+    }
+
+    /// <summary>
+    /// A routine waiting for one that just ended goes on in the same frame, wherever it stands
+    /// in the list; one that already stepped this frame waits for the next.
+    /// </summary>
+    private static void ResumeWaitersOf(Routine ended)
+    {
+        for (int i = 0; i < s_running.Count; i++)
+        {
+            var w = s_running[i];
+            if (!w.IsRunning || !w.WaitsFor(ended) || GameTime.FrameCount <= w.YieldFrame) continue;
+            if (w.OwnerGone) { w.Stop(); continue; }
+            w.Advance();
+            if (!w.IsRunning) ResumeWaitersOf(w);
+        }
     }
 
     private static readonly Predicate<Routine> s_ended = r => !r.IsRunning;

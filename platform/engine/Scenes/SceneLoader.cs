@@ -19,6 +19,8 @@ internal static class SceneLoader
 
     private static void ValidateObject(ObjectDescription d)
     {
+        if (d.Position is { Length: not 2 }) throw new FormatException($"object '{d.Name}': position must be [x, y]");
+        if (d.Size is { Length: not 2 }) throw new FormatException($"object '{d.Name}': size must be [width, height]");
         foreach (var cd in d.Components)
         {
             var type = ResolveComponentType(cd.Type);
