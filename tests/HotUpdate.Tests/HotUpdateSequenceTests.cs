@@ -34,6 +34,25 @@ public class HotUpdateSequenceTests
     }
 
     [Fact]
+    public void NothingToFetchStillRecordsTheVersion()
+    {
+        using var w = new HotUpdateWorld();
+        w.SetInstalled("1.0.0");
+        w.Run(w.Start());
+        // A lock on the version already installed takes the update path with nothing left to fetch.
+        w.Restart();
+        w.Bar.FillAmount = 0.3f;
+        KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = "1.0.1" };
+        var r = w.Start();
+        w.RunUntil(() => w.Logged("Not found any download files !"), "the empty download");
+        Assert.Equal(0.3f, w.Bar.FillAmount);
+        w.Run(r);
+        Assert.Equal(1f, w.Bar.FillAmount);
+        Assert.True(w.Logged("----------- 最新的资源版本号 ：1.0.1"));
+        Assert.False(w.LoggedStart("Found total"));
+    }
+
+    [Fact]
     public void EachFinishedFileMovesTheBarByOneShare()
     {
         using var w = new HotUpdateWorld();
