@@ -375,8 +375,9 @@ void Session::on_connect(beast::error_code ec) {
   beast::get_lowest_layer(ws_).expires_never();
   websocket::stream_base::timeout t{};
   t.handshake_timeout = std::chrono::seconds(10);
-  t.idle_timeout = websocket::stream_base::none();
-  t.keep_alive_pings = false;
+  // Pings after half a minute of silence; a peer that stays silent a minute more is gone.
+  t.idle_timeout = std::chrono::seconds(60);
+  t.keep_alive_pings = true;
   ws_.set_option(t);
   ws_.set_option(websocket::stream_base::decorator(
       [](websocket::request_type& req) { req.set(beast::http::field::user_agent, "imsdk"); }));
@@ -633,6 +634,7 @@ void Session::logout(const std::string& operation_id) {
   detach();
   fail_pending(kLoginOutError, "logged out");
   log(Level::Info, "logged out");
+  std::erase_if(worker_.closing, [](const std::weak_ptr<Session>& w) { return w.expired(); });
   worker_.closing.push_back(weak_from_this());
   ws_.async_close(websocket::close_code::normal, [self = shared_from_this(), operation_id](beast::error_code) {
     self->close_hard();
