@@ -180,7 +180,12 @@ bool parse_ws_addr(const std::string& addr, WsTarget& t, std::string& why) {
 
 // ---------------------------------------------------------------- completions (worker thread)
 
+// Set on a worker that was un-initialised from inside the callback: it drains on its own
+// after un_init_sdk has returned and must stay silent while doing so.
+thread_local const std::atomic<bool>* t_muted = nullptr;
+
 void emit_raw(int32_t id, const char* text) {
+  if (t_muted && t_muted->load()) return;
   MessageHandler h = g_handler.load();
   if (h) h(id, text);
 }
@@ -310,6 +315,7 @@ class Worker {
   }
 
   void run() {
+    t_muted = &muted;
     for (;;) {
       try {
         io.run();
@@ -323,6 +329,7 @@ class Worker {
   void stop() { guard_.reset(); }
 
   asio::io_context io;
+  std::atomic<bool> muted{false};
   std::thread thread;
   std::shared_ptr<Session> session;              // worker thread only
   std::vector<std::weak_ptr<Session>> closing;  // sessions shutting down gracefully
@@ -852,7 +859,8 @@ void uninit(const char* operation_id) {
   });
   w->stop();
   if (std::this_thread::get_id() == w->thread.get_id()) {
-    // Called from inside the message callback: the worker finishes on its own.
+    // Called from inside the message callback: the worker finishes on its own, silently.
+    w->muted.store(true);
     w->thread.detach();
     (void)w.release();
   } else {
