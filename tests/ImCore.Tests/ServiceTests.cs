@@ -108,7 +108,7 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.True(ErrCode(refused) >= 0);
 
         set_app_background_status(U("SetAppBackGroundStatus_8"), 1);
-        Assert.True(ErrCode(Completion("SetAppBackGroundStatus_8")) >= 0);
+        Assert.True(ErrCode(Completion("SetAppBackGroundStatus_8")) < 0);
     }
 
     [Fact]

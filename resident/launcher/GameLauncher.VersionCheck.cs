@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Text.Json;
+using Ostrel.Engine;
+
+/// <summary>The version service: asked until it answers with an endpoint record.</summary>
+public partial class GameLauncher
+{
+    private static readonly JsonSerializerOptions s_versionJson = new() { IncludeFields = true };
+
+    /// <summary>Fills data from the version service, trying again every 0.2 s for as long as it takes.</summary>
+    public IEnumerator CheckVersion(VersionData data)
+    {
+        while (true)
+        {
+            string url = KeluUrl.version;
+            EngineLog.Info(" version url : " + KeluUrl.version);
+            var request = WebRequest.Get(url);
+            request.Timeout = 30;
+            yield return request.Send();
+            if (request.Succeeded)
+            {
+                EngineLog.Info("CheckVersion response has get");
+                VersionResponse? reply = null;
+                bool parsed = true;
+                try { reply = JsonSerializer.Deserialize<VersionResponse>(request.Text, s_versionJson); }
+                catch (JsonException e)
+                {
+                    parsed = false;
+                    checkVerConnectNum++;
+                    EngineLog.Error("version reply unreadable: " + e.Message);
+                }
+                if (parsed)
+                {
+                    EngineLog.Info("CheckVersion response DeserializeObject finish");
+                    if (reply?.data != null)
+                    {
+                        data.CopyFrom(reply.data);
+                        if (progressText != null) progressText!.Text = "";
+                        yield break;
+                    }
+                    checkVerConnectNum++;
+                    EngineLog.Error("version is null");
+                }
+                if (checkVerConnectNum > 1) SetErrorText(_ciSerError);
+            }
+            else
+            {
+                checkVerConnectNum++;
+                string error = request.Error ?? "";
+                EngineLog.Info(error);
+                if (checkVerConnectNum > 1)
+                    SetErrorText(error.StartsWith("Cannot connect to destination host", StringComparison.Ordinal) ? _ciNetError : _ciSerError);
+            }
+            yield return new WaitForSeconds(0.2f);
+        }
+    }
+}
