@@ -903,8 +903,11 @@ void login(const char* operation_id, const char* uid, const char* token) {
 
 void logout(const char* operation_id) {
   std::string op = str_or_empty(operation_id);
-  post([op](Worker& w) {
-    if (w.session) {
+  bool refused = operation_id == nullptr;
+  post([op, refused](Worker& w) {
+    if (refused) {
+      complete_fail(op, Answer::ErrorOrSuc, kArgsError, "operationID is missing");
+    } else if (w.session) {
       auto s = w.session;
       s->logout(op);
     } else {
