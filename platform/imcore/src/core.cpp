@@ -328,6 +328,16 @@ class Worker {
 
   void stop() { guard_.reset(); }
 
+  // Reached only at process exit when the host never un-initialised: stop the loop and
+  // wait for the thread, since destroying a running std::thread aborts the process.
+  ~Worker() {
+    if (!thread.joinable()) return;
+    muted.store(true);
+    io.stop();
+    if (std::this_thread::get_id() == thread.get_id()) thread.detach();
+    else thread.join();
+  }
+
   asio::io_context io;
   std::atomic<bool> muted{false};
   std::thread thread;
