@@ -1,5 +1,3 @@
-using Ostrel.Framework;
-
 namespace Framework.Tests;
 
 public class ReadOnlyDictionaryTests
