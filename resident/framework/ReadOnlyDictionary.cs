@@ -1,5 +1,7 @@
 using System.Collections;
 
+namespace Ostrel.Framework;
+
 /// <summary>
 /// A read-only view of a dictionary: reads go to the wrapped dictionary (held by reference, so its
 /// owner's later changes show through) and every write is refused.

@@ -1,3 +1,5 @@
+using Ostrel.Framework;
+
 namespace Framework.Tests;
 
 public class ReadOnlyDictionaryTests
