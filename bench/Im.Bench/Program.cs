@@ -56,6 +56,16 @@ for (int round = 0; round < 2; round++)
     if (round == 1) ReportCall("text entry + copy + free_memory", sw.Elapsed);
 
     sw.Restart();
+    for (int i = 0; i < Calls / 10; i++)
+    {
+        var p = IMNativeSDK.create_text_message("op", "hello");
+        _ = Marshal.PtrToStringUTF8(p);
+        IMNativeSDK.free_memory(p);
+    }
+    sw.Stop();
+    if (round == 1) ReportCall("create_text_message + copy + free_memory (no decode)", sw.Elapsed * 10);
+
+    sw.Restart();
     for (int i = 0; i < Calls / 10; i++) IMSDK.CreateTextMessage("hello");
     sw.Stop();
     if (round == 1) ReportCall("IMSDK.CreateTextMessage (id, call, copy, free, decode)", sw.Elapsed * 10);

@@ -161,4 +161,34 @@ public class ImGroupTests
         var carolInfo = await alice.OkAsync("get_users_info_with_cache", new JsonObject { ["userIds"] = new JsonArray("carol"), ["groupId"] = g });
         Assert.Equal(Groups.SourceInvitation, carolInfo![0]!["groupMemberInfo"]!["joinSource"]!.GetValue<int>());
     }
+
+    [Theory]
+    [InlineData(new[] { "bob" }, 1, 0)]
+    [InlineData(new[] { "AtAllTag" }, 2, 2)]
+    [InlineData(new[] { "AtAllTag", "bob" }, 3, 2)]
+    public async Task MentionsMarkTheConversationsOfThoseMentionedAndReadsSendGroupReceipts(string[] atUsers, int bobType, int carolType)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob", "carol");
+        await using var alice = await b.LoginAsync("alice");
+        await using var bob = await b.LoginAsync("bob");
+        var g = await CreateAsync(alice, [], ["bob", "carol"]);
+        var msg = new JsonObject
+        {
+            ["contentType"] = 106,
+            ["atTextElem"] = new JsonObject { ["text"] = "@you", ["atUserList"] = new JsonArray(atUsers.Select(u => (JsonNode)u).ToArray()) },
+        };
+        var sent = await alice.OkAsync("send_message", new JsonObject { ["message"] = msg, ["groupID"] = g });
+        var conv = new JsonObject { ["conversationID"] = "sg_" + g };
+        async Task<int> AtType(ImClient c) => (await c.OkAsync("get_one_conversation", new JsonObject { ["sessionType"] = 3, ["sourceID"] = g }))!["groupAtType"]!.GetValue<int>();
+        Assert.Equal(bobType, await AtType(bob));
+        await using (var carol = await b.LoginAsync("carol")) Assert.Equal(carolType, await AtType(carol));
+        Assert.Equal(0, await AtType(alice));
+
+        await bob.OkAsync("reset_conversation_group_at_type", conv.DeepClone().AsObject());
+        Assert.Equal(0, await AtType(bob));
+        await bob.OkAsync("mark_conversation_message_as_read", conv);
+        var receipt = (await alice.NextEventAsync(15))![0]!;
+        Assert.Equal(g, receipt["groupID"]!.GetValue<string>());
+        Assert.Equal(sent!["clientMsgID"]!.GetValue<string>(), receipt["msgIDList"]![0]!.GetValue<string>());
+    }
 }

@@ -32,17 +32,7 @@ internal static class Core
         EngineLog.EchoToConsole = false;
         if (!s_ready)
         {
-            var dir = Directory.CreateTempSubdirectory("im-tests").FullName;
-            var config = new IMConfig
-            {
-                PlatformID = (int)im_sdk.PlatformID.LinuxPlatformID,
-                ApiAddr = "http://127.0.0.1:1",
-                WsAddr = "ws://127.0.0.1:1",
-                DataDir = dir,
-                LogLevel = (uint)LogLevel.Warn,
-                LogFilePath = Path.Combine(dir, "Logs"),
-            };
-            Assert.True(IMSDK.InitSDK(config, Listener));
+            Assert.True(IMSDK.InitSDK(Config("http://127.0.0.1:1"), Listener));
             s_ready = true;
         }
         IMSDK.SetConversationListener(Listener);
@@ -56,6 +46,33 @@ internal static class Core
         Listener.OnCall = null;
         while (IMSDK.PendingMessages > 0) IMSDK.Polling();
         Listener.Calls.Clear();
+    }
+
+    /// <summary>Settings for a core that talks to the IM service at <paramref name="apiAddr"/>, with a fresh data folder.</summary>
+    public static IMConfig Config(string apiAddr)
+    {
+        var dir = Directory.CreateTempSubdirectory("im-tests").FullName;
+        return new IMConfig
+        {
+            PlatformID = (int)im_sdk.PlatformID.LinuxPlatformID,
+            ApiAddr = apiAddr,
+            WsAddr = apiAddr.Replace("http://", "ws://"),
+            DataDir = dir,
+            LogLevel = (uint)LogLevel.Warn,
+            LogFilePath = Path.Combine(dir, "Logs"),
+        };
+    }
+
+    /// <summary>Polls until <paramref name="done"/> holds; a guard against a lost answer, not a measure of speed.</summary>
+    public static void PollUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no " + what);
+            IMSDK.Polling();
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Has the core send a message from its own thread and waits until it is queued.</summary>

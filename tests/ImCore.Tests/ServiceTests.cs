@@ -108,7 +108,7 @@ public sealed class ServiceTests : IAsyncLifetime
         Assert.True(ErrCode(refused) >= 0);
 
         set_app_background_status(U("SetAppBackGroundStatus_8"), 1);
-        Assert.True(ErrCode(Completion("SetAppBackGroundStatus_8")) >= 0);
+        Assert.True(ErrCode(Completion("SetAppBackGroundStatus_8")) < 0);
     }
 
     [Fact]
@@ -179,6 +179,18 @@ public sealed class ServiceTests : IAsyncLifetime
 
         await LoginAsync();
         Assert.Equal(3, get_login_status(U("x")));
+    }
+
+    [Fact]
+    public async Task A_service_that_goes_away_is_reported_as_a_failed_connection()
+    {
+        await LoginAsync();
+        await host.DisposeAsync();
+        var failed = NextWithId(3);
+        using var doc = JsonDocument.Parse(failed.Text!);
+        Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        Assert.Equal(1, get_login_status(U("x")));
+        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
     }
 
     [Fact]

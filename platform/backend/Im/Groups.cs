@@ -315,6 +315,7 @@ internal sealed class Groups
         if (!_im.Conversations.Ensure(user, conv, _im.Conversations.MaxSeq(conv)))
             Db.Exec("UPDATE conversations SET is_not_in_group=0, until_seq=0, min_seq=MAX(min_seq, $m) WHERE owner_id=$o AND conversation_id=$c",
                 ("$m", _im.Conversations.MaxSeq(conv)), ("$o", user), ("$c", conv));
+        _im.Conversations.RecountUnread(user, conv);
     }
 
     private void RemoveMembers(string g, List<string> users, string operatorId)
