@@ -142,6 +142,16 @@ public sealed class ImUser : IDisposable
         return new Done(line["args"]!.AsArray());
     }
 
+    /// <summary>Starts an asynchronous IMSDK method without waiting; <see cref="Completion"/> waits for it.</summary>
+    public string Post(string method, params object?[] args) => Send("call", method, args);
+
+    public Done Completion(string id)
+    {
+        var line = WaitLine(l => IsFor(l, id) && (Ev(l) is "done" or "error"), $"completion of {id}");
+        Assert.True(Ev(line) == "done", line.ToJsonString());
+        return new Done(line["args"]!.AsArray());
+    }
+
     /// <summary>A synchronous IMSDK method's result (or the init command's).</summary>
     public JsonNode? Sync(string method, params object?[] args)
     {

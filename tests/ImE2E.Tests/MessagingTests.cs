@@ -96,6 +96,10 @@ public sealed class MessagingTests : IAsyncLifetime
     public async Task A_revoke_reaches_the_peer_and_the_history_pages_end_where_it_starts()
     {
         var (a, b, sent) = await ChatAsync();
+        // Only the sender may take back a message of a one-to-one chat.
+        var notMine = b.Call("RevokeMessage", Conv, Id(sent[1]));
+        Assert.False(notMine.Ok, notMine.ToString());
+        Assert.Empty(a.Events("OnNewRecvMessageRevoked"));
         var revoked = a.Call("RevokeMessage", Conv, Id(sent[2]));
         Assert.True(revoked.Ok, revoked.ToString());
         var notice = b.WaitEvent("OnNewRecvMessageRevoked")!;
@@ -236,5 +240,37 @@ public sealed class MessagingTests : IAsyncLifetime
         b.WaitEvent("OnRecvNewMessage");
         Assert.Equal(0, a.QuitWithoutUnInit());
         Assert.Equal(0, b.QuitWithoutUnInit());
+    }
+
+    [Fact]
+    public async Task A_burst_arrives_complete_and_in_order_and_a_large_text_arrives_whole()
+    {
+        var a = await world.ClientAsync("u1");
+        var b = await world.ClientAsync("u2");
+        var texts = Enumerable.Range(0, 40).Select(i => $"burst {i} 🎮").ToList();
+        var posted = texts.Select(t => a.Post("SendMessage", Make("CreateTextMessage", t), "u2", "", null)).ToList();
+        var ids = posted.Select(p => a.Completion(p)).Select(d => { Assert.True(d.Ok, d.ToString()); return Id(d.Data); }).ToList();
+        b.WaitEvent("OnRecvNewMessage", m => Id(m) == ids[^1]);
+        var got = b.Events("OnRecvNewMessage");
+        Assert.Equal(ids, got.Select(Id));
+        Assert.Equal(texts, got.Select(Text));
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), got.Select(m => (long)m!["seq"]!));
+
+        var large = string.Concat(Enumerable.Repeat("大きい text ", 30_000));
+        var sent = a.Call("SendMessage", Make("CreateTextMessage", large), "u2", "", null);
+        Assert.True(sent.Ok, sent.Code.ToString());
+        Assert.Equal(large, Text(b.WaitEvent("OnRecvNewMessage", m => Id(m) == Id(sent.Data))));
+    }
+
+    [Fact]
+    public async Task A_second_login_of_the_same_user_elsewhere_kicks_the_first_offline()
+    {
+        var first = await world.ClientAsync("u1");
+        var second = await world.ClientAsync("u1");
+        first.WaitEvent("OnKickedOffline");
+        var refused = first.Call("GetSelfUserInfo");
+        Assert.Equal(10101, refused.Code);
+        Assert.True(second.Call("GetSelfUserInfo").Ok);
+        Assert.Empty(second.Events("OnKickedOffline"));
     }
 }
