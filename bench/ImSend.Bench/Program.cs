@@ -84,7 +84,7 @@ sealed class Client : IDisposable
     {
         User = user;
         dataDir = Path.Combine(root, user);
-        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "imclient.dll")])
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "imclient.dll")])
         { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => Line(e.Data);
