@@ -72,7 +72,7 @@ public sealed record Done(JsonArray Args)
     // (suc, code, msg) for plain answers, (data, code, msg) for data answers, (v) for the int ones.
     public bool Ok => Args.Count == 3 && (Args[0]?.GetValueKind() is JsonValueKind.True or JsonValueKind.False
         ? Args[0]!.GetValue<bool>()
-        : Args[1]!.GetValue<int>() == 0);
+        : Args[1]!.GetValue<int>() == 0 && (string?)Args[2] == "");
     public int Code => Args.Count == 3 ? Args[1]!.GetValue<int>() : 0;
     public JsonNode? Data => Args[0];
     public override string ToString() => Args.ToJsonString();

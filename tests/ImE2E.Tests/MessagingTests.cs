@@ -273,4 +273,41 @@ public sealed class MessagingTests : IAsyncLifetime
         Assert.True(second.Call("GetSelfUserInfo").Ok);
         Assert.Empty(second.Events("OnKickedOffline"));
     }
+
+    [Fact]
+    public async Task Finding_reverse_paging_local_edits_and_deletes_act_on_the_callers_view()
+    {
+        var (a, b, sent) = await ChatAsync();
+        var ids = sent.Select(Id).ToList();
+
+        var found = b.Call("FindMessageList", (object)new[] { new { conversationID = Conv, clientMsgIDList = new[] { ids[1], ids[3], "missing" } } });
+        Assert.True(found.Ok, found.ToString());
+        Assert.Equal(2, (int)found.Data!["totalCount"]!);
+        Assert.Equal([ids[1], ids[3]], found.Data["findResultItems"]![0]!["messageList"]!.AsArray().Select(Id).OrderBy(ids.IndexOf));
+
+        // From the first message on towards the newer ones.
+        var newer = b.Call("GetAdvancedHistoryMessageListReverse", new { conversationID = Conv, startClientMsgID = ids[0], count = 10 });
+        Assert.True(newer.Ok, newer.ToString());
+        Assert.Equal(ids.Skip(1), newer.Data!["messageList"]!.AsArray().Select(m => m!).OrderBy(m => (long)m["seq"]!).Select(Id));
+
+        Assert.True(b.Call("SetMessageLocalEx", Conv, ids[0], "starred").Ok);
+        Assert.Equal("starred", (string?)b.Call("FindMessageList", (object)new[] { new { conversationID = Conv, clientMsgIDList = new[] { ids[0] } } })
+            .Data!["findResultItems"]![0]!["messageList"]![0]!["localEx"]);
+
+        // Deleting is the caller's own: the peer keeps its copy.
+        Assert.True(b.Call("DeleteMessage", Conv, ids[0]).Ok);
+        var left = b.Call("GetAdvancedHistoryMessageList", new { conversationID = Conv, count = 10 }).Data!["messageList"]!.AsArray();
+        Assert.DoesNotContain(ids[0], left.Select(Id));
+        Assert.Contains(ids[0], a.Call("GetAdvancedHistoryMessageList", new { conversationID = Conv, count = 10 }).Data!["messageList"]!.AsArray().Select(Id));
+
+        Assert.True(b.Call("ClearConversationAndDeleteAllMsg", Conv).Ok);
+        Assert.Empty(b.Call("GetAdvancedHistoryMessageList", new { conversationID = Conv, count = 10 }).Data!["messageList"]!.AsArray());
+        Assert.Equal(4, a.Call("GetAdvancedHistoryMessageList", new { conversationID = Conv, count = 10 }).Data!["messageList"]!.AsArray().Count);
+
+        // A typing notice reaches the peer as it happens and is never stored.
+        Assert.True(a.Call("TypingStatusUpdate", "u2", "typing…").Ok);
+        var typing = b.WaitEvent("OnRecvOnlineOnlyMessage")!;
+        Assert.Equal("u1", (string?)typing["sendID"]);
+        Assert.Empty(b.Call("GetAdvancedHistoryMessageList", new { conversationID = Conv, count = 10 }).Data!["messageList"]!.AsArray());
+    }
 }

@@ -216,4 +216,27 @@ public sealed class SocialTests : IAsyncLifetime
         foreach (var c in new[] { owner, admin, outsider }) c.WaitEvent("OnGroupDismissed", g => (string?)g!["groupID"] == group);
         Assert.Empty(member.Events("OnGroupDismissed"));
     }
+
+    [Fact]
+    public async Task A_muted_group_hears_only_its_admins_and_a_new_owner_takes_the_old_ones_rights()
+    {
+        var (owner, admin, member, _, group) = await GroupAsync();
+        Assert.True(owner.Call("ChangeGroupMute", group, true).Ok);
+        member.WaitEvent("OnGroupInfoChanged", g => (int)g!["status"]! == 3);
+        Assert.False(member.Call("SendMessage", Make("CreateTextMessage", "psst"), "", group, null).Ok);
+        Assert.True(admin.Call("SendMessage", Make("CreateTextMessage", "announcement"), "", group, null).Ok);
+        member.WaitEvent("OnRecvNewMessage", m => (string?)m!["textElem"]!["content"] == "announcement");
+        Assert.True(owner.Call("ChangeGroupMute", group, false).Ok);
+        Assert.True(member.Call("SendMessage", Make("CreateTextMessage", "finally"), "", group, null).Ok);
+
+        Assert.True(owner.Call("TransferGroupOwner", group, "u3").Ok);
+        Assert.Equal(new Dictionary<string, int> { ["u1"] = Member, ["u2"] = Admin, ["u3"] = Owner }, Roles(admin, group));
+        Assert.False(owner.Call("DismissGroup", group).Ok);
+        Assert.True(owner.Call("QuitGroup", group).Ok);
+        owner.WaitEvent("OnJoinedGroupDeleted", g => (string?)g!["groupID"] == group);
+        member.WaitEvent("OnGroupMemberDeleted", m => (string?)m!["userID"] == "u1");
+        Assert.True(member.Call("DismissGroup", group).Ok);
+        admin.WaitEvent("OnGroupDismissed", g => (string?)g!["groupID"] == group);
+        Assert.Empty(admin.Call("GetJoinedGroupList").Data!.AsArray());
+    }
 }
