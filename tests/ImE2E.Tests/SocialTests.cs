@@ -50,6 +50,17 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.False(u1.Call("AcceptFriendApplication", new { toUserID = "u3", handleMsg = "changed my mind" }).Ok);
         Assert.False(u3.Call("AcceptFriendApplication", new { toUserID = "u2", handleMsg = "" }).Ok);
         Assert.Single(u1.Events("OnFriendAdded"));
+
+        Assert.True(u1.Call("SetFriendRemark", new { toUserID = "u2", remark = "bestie" }).Ok);
+        Assert.Equal("bestie", (string?)u1.WaitEvent("OnFriendInfoChanged")!["remark"]);
+        // A found friend's record holds only the relationship.
+        var hit = u1.Call("SearchFriends", new { keywordList = new[] { "best" }, isSearchRemark = true });
+        Assert.Equal(1, (int)Assert.Single(hit.Data!.AsArray())!["relationship"]!);
+        Assert.Empty(u1.Call("SearchFriends", new { keywordList = new[] { "best" }, isSearchNickname = true }).Data!.AsArray());
+        Assert.True(u1.Call("DeleteFriend", "u2").Ok);
+        Assert.Equal("u2", (string?)u1.WaitEvent("OnFriendDeleted")!["userID"]);
+        Assert.Empty(u1.Call("GetFriendList").Data!.AsArray());
+        Assert.False(u1.Call("DeleteFriend", "u2").Ok);
     }
 
     [Fact]
@@ -238,5 +249,38 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.True(member.Call("DismissGroup", group).Ok);
         admin.WaitEvent("OnGroupDismissed", g => (string?)g!["groupID"] == group);
         Assert.Empty(admin.Call("GetJoinedGroupList").Data!.AsArray());
+    }
+
+    [Fact]
+    public async Task Mentions_group_settings_and_searches_as_the_members_see_them()
+    {
+        var (owner, admin, member, outsider, group) = await GroupAsync();
+        string gconv = "sg_" + group;
+        var at = owner.Call("SendMessage", Make("CreateTextAtMessage", "@u3 look", new[] { "u3" }, new[] { new { atUserID = "u3", groupNickname = "nick-u3" } }, null), "", group, null);
+        Assert.True(at.Ok, at.ToString());
+        var heard = member.WaitEvent("OnRecvNewMessage", m => (int)m!["contentType"]! == 106)!;
+        Assert.Equal(["u3"], heard["atTextElem"]!["atUserList"]!.AsArray().Select(x => (string)x!));
+        Assert.Equal(1, (int)member.Call("GetOneConversation", 3, group).Data!["groupAtType"]!);
+        Assert.Equal(0, (int)admin.Call("GetOneConversation", 3, group).Data!["groupAtType"]!);
+        Assert.True(member.Call("ResetConversationGroupAtType", gconv).Ok);
+        Assert.Equal(0, (int)member.Call("GetOneConversation", 3, group).Data!["groupAtType"]!);
+
+        Assert.True(admin.Call("SetGroupInfo", new { groupID = group, groupName = "crew two", notification = "be kind" }).Ok);
+        var changed = member.WaitEvent("OnGroupInfoChanged", g => (string?)g!["groupName"] == "crew two")!;
+        Assert.Equal("be kind", (string?)changed["notification"]);
+        Assert.False(member.Call("SetGroupInfo", new { groupID = group, groupName = "mine now" }).Ok);
+        Assert.True(member.Call("SetGroupMemberNickname", group, "u3", "little one").Ok);
+
+        // The search covers the groups one has joined.
+        Assert.Empty(outsider.Call("SearchGroups", new { keywordList = new[] { "two" }, isSearchGroupName = true }).Data!.AsArray());
+        var groups = member.Call("SearchGroups", new { keywordList = new[] { "two" }, isSearchGroupName = true });
+        Assert.True(groups.Ok, groups.ToString());
+        Assert.Equal(group, (string?)Assert.Single(groups.Data!.AsArray())!["groupID"]);
+        var members = owner.Call("SearchGroupMembers", new { groupID = group, keywordList = new[] { "little" }, isSearchMemberNickname = true, count = 10 });
+        Assert.True(members.Ok, members.ToString());
+        Assert.Equal("u3", (string?)Assert.Single(members.Data!.AsArray())!["userID"]);
+        var admins = member.Call("GetGroupMemberOwnerAndAdmin", group);
+        Assert.Equal(["u1", "u2"], admins.Data!.AsArray().Select(m => (string)m!["userID"]!).Order());
+        Assert.False(outsider.Call("GetGroupMemberList", group, 0, 0, 10).Ok);
     }
 }
