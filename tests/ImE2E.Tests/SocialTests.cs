@@ -283,4 +283,32 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.Equal(["u1", "u2"], admins.Data!.AsArray().Select(m => (string)m!["userID"]!).Order());
         Assert.False(outsider.Call("GetGroupMemberList", group, 0, 0, 10).Ok);
     }
+
+    [Fact]
+    public async Task An_offline_member_gets_the_group_messages_once_and_a_late_joiner_none_from_before()
+    {
+        var (owner, admin, member, outsider, group) = await GroupAsync();
+        Assert.True(member.Call("Logout").Ok);
+        var ids = new[] { "while away 1", "while away 2" }
+            .Select(t => owner.Call("SendMessage", Make("CreateTextMessage", t), "", group, null))
+            .Select(d => { Assert.True(d.Ok, d.ToString()); return (string)d.Data!["clientMsgID"]!; }).ToList();
+
+        await world.LoginAsync(member);
+        Assert.Equal(ids, member.Events("OnRecvOfflineNewMessage").Select(m => (string)m!["clientMsgID"]!));
+        Assert.Empty(member.Events("OnRecvNewMessage"));
+        Assert.Equal(2, member.Call("GetTotalUnreadMsgCount").Data!.GetValue<int>());
+
+        // Reading tells the sender who read which of its messages.
+        Assert.True(member.Call("MarkConversationMessageAsRead", "sg_" + group).Ok);
+        var receipt = owner.WaitEvent("OnRecvGroupReadReceipt")!.AsArray().Single()!;
+        Assert.Equal("u3", (string?)receipt["userID"]);
+        Assert.Equal(ids.Order(), receipt["msgIDList"]!.AsArray().Select(x => (string)x!).Order());
+
+        Assert.True(owner.Call("InviteUserToGroup", group, "welcome", (object)new[] { "u4" }).Ok);
+        outsider.WaitEvent("OnJoinedGroupAdded", g => (string?)g!["groupID"] == group);
+        var history = outsider.Call("GetAdvancedHistoryMessageList", new { conversationID = "sg_" + group, count = 20 });
+        Assert.True(history.Ok, history.ToString());
+        Assert.DoesNotContain(history.Data!["messageList"]!.AsArray(), m => ids.Contains((string)m!["clientMsgID"]!));
+        Assert.Empty(outsider.Events("OnRecvOfflineNewMessage"));
+    }
 }
