@@ -55,7 +55,7 @@ namespace Ostrel.Game
             IMMgr.Instance.OnLoginSuccess?.Invoke();
         }
 
-        public void OnConnectFailed(int errCode, string errMsg) => EngineLog.Error("IM:Login OnConnectFailed");
+        public void OnConnectFailed(int errCode, string? errMsg) => EngineLog.Error("IM:Login OnConnectFailed");
 
         public void OnKickedOffline()
         {

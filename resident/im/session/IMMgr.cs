@@ -27,28 +27,28 @@ public class IMMgr : MonoSingleton<IMMgr>
     public Action? OnGetTokenEvent;
     public Action? OnLoginSuccess;
     public Action? OnUILoginShow;
-    public Action<List<MsgStruct>>? OnBatchMsgNewMes;
-    public Action<List<MsgStruct>>? OnRecvNewMessage;
+    public Action<List<MsgStruct>?>? OnBatchMsgNewMes;
+    public Action<List<MsgStruct>?>? OnRecvNewMessage;
     public Action<LocalConversation, bool>? OnConversationChanged;
     public Action<int>? OnTotalUnreadMessageCountChanged;
-    public Action<LocalBlack>? OnBlackAdded;
-    public Action<LocalBlack>? OnBlackDeleted;
-    public Action<LocalFriend>? OnAddFriend;
-    public Action<LocalFriend>? OnFriendDeleted;
-    public Action<LocalFriendRequest>? OnFriendApplicationAccepted;
-    public Action<LocalFriendRequest>? OnFriendApplicationAdded;
-    public Action<LocalFriendRequest>? OnFriendApplicationRejected;
-    public Action<LocalGroupRequest>? OnGroupApplicationAccepted;
-    public Action<LocalGroupRequest>? OnGroupApplicationAdded;
-    public Action<LocalGroupRequest>? OnGroupApplicationDeleted;
-    public Action<LocalGroupRequest>? OnGroupApplicationRejected;
-    public Action<LocalGroup>? OnGroupDismissed;
-    public Action<LocalGroup>? OnGroupInfoChanged;
-    public Action<LocalGroupMember>? OnGroupMemberAdded;
-    public Action<LocalGroupMember>? OnGroupMemberDeleted;
-    public Action<LocalGroupMember>? OnGroupMemberInfoChanged;
-    public Action<LocalGroup>? OnJoinedGroupAdded;
-    public Action<LocalGroup>? OnJoinedGroupDeleted;
+    public Action<LocalBlack?>? OnBlackAdded;
+    public Action<LocalBlack?>? OnBlackDeleted;
+    public Action<LocalFriend?>? OnAddFriend;
+    public Action<LocalFriend?>? OnFriendDeleted;
+    public Action<LocalFriendRequest?>? OnFriendApplicationAccepted;
+    public Action<LocalFriendRequest?>? OnFriendApplicationAdded;
+    public Action<LocalFriendRequest?>? OnFriendApplicationRejected;
+    public Action<LocalGroupRequest?>? OnGroupApplicationAccepted;
+    public Action<LocalGroupRequest?>? OnGroupApplicationAdded;
+    public Action<LocalGroupRequest?>? OnGroupApplicationDeleted;
+    public Action<LocalGroupRequest?>? OnGroupApplicationRejected;
+    public Action<LocalGroup?>? OnGroupDismissed;
+    public Action<LocalGroup?>? OnGroupInfoChanged;
+    public Action<LocalGroupMember?>? OnGroupMemberAdded;
+    public Action<LocalGroupMember?>? OnGroupMemberDeleted;
+    public Action<LocalGroupMember?>? OnGroupMemberInfoChanged;
+    public Action<LocalGroup?>? OnJoinedGroupAdded;
+    public Action<LocalGroup?>? OnJoinedGroupDeleted;
 
     // One completion object for every login, so the core's answers all land in the same place.
     private IMSDK.OnSucOrError? _onLoginResult;
@@ -140,10 +140,10 @@ public class IMMgr : MonoSingleton<IMMgr>
         EngineLog.Info("IM: Login" + userId);
         isTokenChange = false;
         _onLoginResult ??= OnLoginResult;
-        IMSDK.Login(userId!, token!, _onLoginResult);
+        IMSDK.Login(userId, token, _onLoginResult);
     }
 
-    private void OnLoginResult(bool suc, int errCode, string errMsg)
+    private void OnLoginResult(bool suc, int errCode, string? errMsg)
     {
         EngineLog.Info("IM:login callback");
         if (suc) EngineLog.Info("IM:login callback end");
@@ -156,7 +156,7 @@ public class IMMgr : MonoSingleton<IMMgr>
         EngineLog.Info("IM:LogOut end");
     }
 
-    private void OnLogOutResult(bool suc, int errCode, string errMsg)
+    private void OnLogOutResult(bool suc, int errCode, string? errMsg)
     {
         // A refused logout leaves the core logged in as before; deciding again would only log out
         // again and loop, so the failure ends here and the game decides what follows.

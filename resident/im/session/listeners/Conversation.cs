@@ -12,14 +12,14 @@ namespace Ostrel.Game
 
         public void OnSyncServerFailed() { }
 
-        public void OnNewConversation(List<LocalConversation> conversationList) => Raise(conversationList, true);
+        public void OnNewConversation(List<LocalConversation>? conversationList) => Raise(conversationList, true);
 
-        public void OnConversationChanged(List<LocalConversation> conversationList) => Raise(conversationList, false);
+        public void OnConversationChanged(List<LocalConversation>? conversationList) => Raise(conversationList, false);
 
         public void OnTotalUnreadMessageCountChanged(int totalUnreadCount) =>
             IMMgr.Instance.OnTotalUnreadMessageCountChanged?.Invoke(totalUnreadCount);
 
-        public void OnConversationUserInputStatusChanged(InputStatesChangedData data) { }
+        public void OnConversationUserInputStatusChanged(InputStatesChangedData? data) { }
 
         private static void Raise(List<LocalConversation>? conversationList, bool isNew)
         {

@@ -5,6 +5,6 @@ namespace Ostrel.Game
     /// <summary>Custom business messages; the game does not follow them.</summary>
     public class CustomBusiness : ICustomBusinessListener
     {
-        public void OnRecvCustomBusinessMessage(string businessMessage) { }
+        public void OnRecvCustomBusinessMessage(string? businessMessage) { }
     }
 }
