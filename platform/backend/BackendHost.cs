@@ -33,6 +33,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.HttpPort));
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
+        Im.ImService.Attach(app, options);
         var host = new BackendHost(app, options);
         await app.StartAsync();
         host.HttpPort = new Uri(app.Urls.First()).Port;

@@ -9,6 +9,14 @@ public sealed class BackendOptions
     /// <summary>HTTPS port for the regional version services.</summary>
     public int HttpsPort { get; set; }
 
+    /// <summary>
+    /// Signs IM tokens and guards the development token endpoints. The default only suits a
+    /// machine-local backend; set your own wherever anyone else can reach the port.
+    /// </summary>
+    public string ImSecret { get; set; } = "ostrel-local-im-secret";
+    /// <summary>How long a minted IM token stays valid.</summary>
+    public TimeSpan ImTokenLifetime { get; set; } = TimeSpan.FromDays(7);
+
     /// <summary>The app's in-process backend: data beside the app's persistent data.</summary>
     public static BackendOptions ForApp(string persistentDataPath) => new()
     {

@@ -1,0 +1,237 @@
+using System.Text.Json.Nodes;
+
+namespace Ostrel.Backend.Im;
+
+/// <summary>
+/// Conversations and their per-user state. Ids are shared with the core: "si_&lt;a&gt;_&lt;b&gt;" with
+/// the two user ids in ordinal order for a single chat, "sg_&lt;groupID&gt;" for a group.
+/// </summary>
+internal sealed class Conversations
+{
+    public const int Single = 1, Group = 3;
+    public const string AtAllTag = "AtAllTag";
+    private const int EvNewConversation = 9, EvConversationChanged = 10, EvTotalUnreadChanged = 11;
+
+    private readonly ImService _im;
+    private ImStore Db => _im.Store;
+
+    public Conversations(ImService im)
+    {
+        _im = im;
+        im.Op("get_all_conversation_list", (s, a) => List(s.UserId, 0, int.MaxValue));
+        im.Op("get_conversation_list_split", (s, a) =>
+        {
+            int offset = a.Int("offset"), count = a.Int("count");
+            if (offset < 0 || count < 0) throw ImException.Args("offset and count must not be negative");
+            return List(s.UserId, offset, count);
+        });
+        im.Op("get_one_conversation", (s, a) =>
+        {
+            var id = IdFor(s.UserId, a.Int("sessionType"), a.Required("sourceID"));
+            Ensure(s.UserId, id);
+            return Build(s.UserId, id);
+        });
+        im.Op("get_multiple_conversation", (s, a) =>
+        {
+            var list = new JsonArray();
+            foreach (var id in a.StrList("conversationIdList").Distinct())
+            {
+                RequireAccess(s.UserId, id);
+                if (HasRow(s.UserId, id)) list.Add(Build(s.UserId, id));
+            }
+            return list;
+        });
+        im.Op("set_conversation_msg_destruct_time", (s, a) => Set(s, a, "msg_destruct_time", a.Long("msgDestructTime")));
+        im.Op("set_conversation_is_msg_destruct", (s, a) => Set(s, a, "is_msg_destruct", a.Bool("isMsgDestruct")));
+        im.Op("hide_conversation", (s, a) => Set(s, a, "hidden", true));
+        im.Op("get_conversation_recv_message_opt", (s, a) =>
+        {
+            var list = new JsonArray();
+            foreach (var id in a.StrList("conversationIDList").Distinct())
+            {
+                RequireAccess(s.UserId, id);
+                var opt = Db.Long("SELECT recv_msg_opt FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", id));
+                list.Add(new JsonObject { ["conversationID"] = id, ["result"] = opt });
+            }
+            return list;
+        });
+        im.Op("set_conversation_draft", (s, a) =>
+        {
+            var text = a.Str("draftText") ?? "";
+            var id = a.Required("conversationID");
+            Ensure(s.UserId, id);
+            Db.Exec("UPDATE conversations SET draft_text=$t, draft_text_time=$tt WHERE owner_id=$o AND conversation_id=$c",
+                ("$t", text), ("$tt", text.Length == 0 ? 0 : ImService.NowMs), ("$o", s.UserId), ("$c", id));
+            Changed(s.UserId, id);
+            return null;
+        });
+        im.Op("reset_conversation_group_at_type", (s, a) => Set(s, a, "group_at_type", 0));
+        im.Op("pin_conversation", (s, a) => Set(s, a, "is_pinned", a.Bool("isPinned")));
+        im.Op("set_conversation_private_chat", (s, a) => Set(s, a, "is_private_chat", a.Bool("isPrivate")));
+        im.Op("set_conversation_burn_duration", (s, a) => Set(s, a, "burn_duration", a.Int("duration")));
+        im.Op("set_conversation_recv_message_opt", (s, a) => Set(s, a, "recv_msg_opt", a.Int("opt")));
+        im.Op("get_total_unread_msg_count", (s, a) => TotalUnread(s.UserId));
+        im.Op("get_at_all_tag", (s, a) => AtAllTag);
+        im.Op("get_conversation_id_by_session_type", (s, a) => IdFor(s.UserId, a.Int("sessionType"), a.Required("sourceID")));
+    }
+
+    public static string SingleId(string a, string b)
+        => string.CompareOrdinal(a, b) <= 0 ? $"si_{a}_{b}" : $"si_{b}_{a}";
+
+    public static string GroupId(string groupId) => "sg_" + groupId;
+
+    /// <summary>The conversation id of <paramref name="sourceID"/> as seen by <paramref name="owner"/>; checks the peer or group exists.</summary>
+    public string IdFor(string owner, int sessionType, string sourceID)
+    {
+        switch (sessionType)
+        {
+            case Single:
+                _im.Users.RequireExists(sourceID);
+                return SingleId(owner, sourceID);
+            case Group:
+                _im.Groups.RequireExists(sourceID);
+                return GroupId(sourceID);
+            default:
+                throw ImException.Args($"session type {sessionType} is not supported");
+        }
+    }
+
+    /// <summary>The kind and the peer (single) or group id of a conversation id that <paramref name="owner"/> may read.</summary>
+    public (int Type, string PeerOrGroup) RequireAccess(string owner, string? conversationId)
+    {
+        if (string.IsNullOrEmpty(conversationId)) throw ImException.Args("conversationID is required");
+        if (conversationId.StartsWith("si_", StringComparison.Ordinal))
+        {
+            // Ids may contain "_", so match the owner's id against either end.
+            var rest = conversationId[3..];
+            string? peer = null;
+            if (rest.StartsWith(owner + "_", StringComparison.Ordinal)) peer = rest[(owner.Length + 1)..];
+            if ((peer == null || SingleId(owner, peer) != conversationId) && rest.EndsWith("_" + owner, StringComparison.Ordinal))
+                peer = rest[..^(owner.Length + 1)];
+            if (peer == null || SingleId(owner, peer) != conversationId)
+                throw ImException.Denied("not a conversation of this user");
+            return (Single, peer);
+        }
+        if (conversationId.StartsWith("sg_", StringComparison.Ordinal))
+        {
+            var groupId = conversationId[3..];
+            if (!_im.Groups.IsMember(groupId, owner) && !HasRow(owner, conversationId))
+                throw ImException.Denied("not a conversation of this user");
+            return (Group, groupId);
+        }
+        throw ImException.Denied("not a conversation of this user");
+    }
+
+    public bool HasRow(string owner, string id)
+        => Db.Long("SELECT COUNT(*) FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id)) > 0;
+
+    /// <summary>Makes the owner's row of a conversation the owner may read; true when it is new.</summary>
+    public bool Ensure(string owner, string id, long minSeq = 0)
+    {
+        var (type, peerOrGroup) = RequireAccess(owner, id);
+        if (HasRow(owner, id)) return false;
+        Db.Exec("""
+            INSERT INTO conversations(owner_id, conversation_id, conversation_type, user_id, group_id, min_seq, has_read_seq)
+            VALUES($o, $c, $t, $u, $g, $m, $m)
+            """, ("$o", owner), ("$c", id), ("$t", type), ("$u", type == Single ? peerOrGroup : ""),
+            ("$g", type == Group ? peerOrGroup : ""), ("$m", minSeq));
+        return true;
+    }
+
+    private JsonNode? Set(ImSession s, ImArgs a, string column, object value)
+    {
+        var id = a.Required("conversationID");
+        Ensure(s.UserId, id);
+        // column is one of the fixed names above, never request input.
+        Db.Exec($"UPDATE conversations SET {column}=$v WHERE owner_id=$o AND conversation_id=$c", ("$v", value), ("$o", s.UserId), ("$c", id));
+        Changed(s.UserId, id);
+        if (column == "hidden") PushTotalUnread(s.UserId);
+        return null;
+    }
+
+    private JsonArray List(string owner, int offset, int count)
+    {
+        var ids = Db.Query("SELECT conversation_id FROM conversations WHERE owner_id=$o AND hidden=0", r => r.GetString(0), ("$o", owner));
+        var items = ids.Select(id => Build(owner, id)).ToList();
+        var sorted = items
+            .OrderByDescending(c => c["isPinned"]!.GetValue<bool>())
+            .ThenByDescending(c => Math.Max(c["latestMsgSendTime"]!.GetValue<long>(), c["draftTextTime"]!.GetValue<long>()))
+            .ThenBy(c => c["conversationID"]!.GetValue<string>(), StringComparer.Ordinal)
+            .Skip(offset).Take(count);
+        return new JsonArray(sorted.Select(c => (JsonNode)c).ToArray());
+    }
+
+    /// <summary>The owner's <c>LocalConversation</c> record.</summary>
+    public JsonObject Build(string owner, string id)
+    {
+        var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", r => new
+        {
+            Type = r.I("conversation_type"), UserId = r.Str("user_id"), GroupId = r.Str("group_id"),
+            RecvOpt = r.I("recv_msg_opt"), AtType = r.I("group_at_type"), Draft = r.Str("draft_text"),
+            DraftTime = r.L("draft_text_time"), Pinned = r.B("is_pinned"), Private = r.B("is_private_chat"),
+            Burn = r.I("burn_duration"), NotInGroup = r.B("is_not_in_group"), UnreadTime = r.L("update_unread_count_time"),
+            Attached = r.Str("attached_info"), Ex = r.Str("ex"), MinSeq = r.L("min_seq"), HasRead = r.L("has_read_seq"),
+            DestructTime = r.L("msg_destruct_time"), Destruct = r.B("is_msg_destruct"),
+        }, ("$o", owner), ("$c", id)) ?? throw ImException.NotFound("conversation not found");
+
+        var (name, face) = c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId);
+        var latest = _im.Messages.Latest(owner, id, c.MinSeq);
+        return new JsonObject
+        {
+            ["conversationID"] = id,
+            ["conversationType"] = c.Type,
+            ["userID"] = c.UserId,
+            ["groupID"] = c.GroupId,
+            ["showName"] = name,
+            ["faceURL"] = face,
+            ["recvMsgOpt"] = c.RecvOpt,
+            ["unreadCount"] = _im.Messages.Unread(owner, id, Math.Max(c.MinSeq, c.HasRead)),
+            ["groupAtType"] = c.AtType,
+            ["latestMsg"] = latest?.ToJsonString() ?? "",
+            ["latestMsgSendTime"] = latest?["sendTime"]?.GetValue<long>() ?? 0,
+            ["draftText"] = c.Draft,
+            ["draftTextTime"] = c.DraftTime,
+            ["isPinned"] = c.Pinned,
+            ["isPrivateChat"] = c.Private,
+            ["burnDuration"] = c.Burn,
+            ["isNotInGroup"] = c.NotInGroup,
+            ["updateUnreadCountTime"] = c.UnreadTime,
+            ["attachedInfo"] = c.Attached,
+            ["ex"] = c.Ex,
+            ["maxSeq"] = MaxSeq(id),
+            ["minSeq"] = c.MinSeq,
+            ["hasReadSeq"] = c.HasRead,
+            ["msgDestructTime"] = c.DestructTime,
+            ["isMsgDestruct"] = c.Destruct,
+        };
+    }
+
+    public long MaxSeq(string id) => Db.Long("SELECT max_seq FROM conversation_seq WHERE conversation_id=$c", ("$c", id));
+
+    public int RecvOpt(string owner, string id)
+        => (int)Db.Long("SELECT recv_msg_opt FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
+
+    public long HasReadSeq(string owner, string id)
+        => Db.Long("SELECT has_read_seq FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
+
+    public long MinSeq(string owner, string id)
+        => Db.Long("SELECT min_seq FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
+
+    public List<string> IdsOf(string owner)
+        => Db.Query("SELECT conversation_id FROM conversations WHERE owner_id=$o", r => r.GetString(0), ("$o", owner));
+
+    public int TotalUnread(string owner) => IdsOf(owner).Sum(id =>
+        _im.Messages.Unread(owner, id, Math.Max(MinSeq(owner, id), HasReadSeq(owner, id))));
+
+    /// <summary>Tells the owner about a new or changed conversation. Caller holds the gate.</summary>
+    public void Changed(string owner, string id, bool isNew = false)
+    {
+        if (!_im.IsOnline(owner) || !HasRow(owner, id)) return;
+        _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id)));
+    }
+
+    public void PushTotalUnread(string owner)
+    {
+        if (_im.IsOnline(owner)) _im.Push(owner, EvTotalUnreadChanged, TotalUnread(owner));
+    }
+}

@@ -1,0 +1,147 @@
+using Microsoft.Data.Sqlite;
+
+namespace Ostrel.Backend.Im;
+
+/// <summary>
+/// The IM service's SQLite file. One connection, used only under the service's gate, so every
+/// read sees every earlier write. All SQL takes its values as parameters.
+/// </summary>
+internal sealed class ImStore : IDisposable
+{
+    private readonly SqliteConnection _db;
+
+    public ImStore(string path)
+    {
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=NORMAL");
+        Exec(Schema);
+    }
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS users(
+            user_id TEXT PRIMARY KEY, nickname TEXT NOT NULL DEFAULT '', face_url TEXT NOT NULL DEFAULT '',
+            ex TEXT NOT NULL DEFAULT '', attached_info TEXT NOT NULL DEFAULT '', create_time INTEGER NOT NULL DEFAULT 0,
+            app_manager_level INTEGER NOT NULL DEFAULT 0, global_recv_msg_opt INTEGER NOT NULL DEFAULT 0,
+            sender_nickname TEXT, sender_face_url TEXT, token_not_before INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE IF NOT EXISTS messages(
+            id INTEGER PRIMARY KEY AUTOINCREMENT, conversation_id TEXT NOT NULL, seq INTEGER NOT NULL,
+            client_msg_id TEXT NOT NULL, server_msg_id TEXT NOT NULL, send_id TEXT NOT NULL,
+            send_time INTEGER NOT NULL, content_type INTEGER NOT NULL, owner_only TEXT,
+            search_text TEXT NOT NULL DEFAULT '', body TEXT NOT NULL);
+        CREATE UNIQUE INDEX IF NOT EXISTS messages_seq ON messages(conversation_id, seq);
+        CREATE UNIQUE INDEX IF NOT EXISTS messages_client ON messages(conversation_id, client_msg_id);
+        CREATE TABLE IF NOT EXISTS conversation_seq(conversation_id TEXT PRIMARY KEY, max_seq INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS conversations(
+            owner_id TEXT NOT NULL, conversation_id TEXT NOT NULL, conversation_type INTEGER NOT NULL,
+            user_id TEXT NOT NULL DEFAULT '', group_id TEXT NOT NULL DEFAULT '',
+            recv_msg_opt INTEGER NOT NULL DEFAULT 0, group_at_type INTEGER NOT NULL DEFAULT 0,
+            draft_text TEXT NOT NULL DEFAULT '', draft_text_time INTEGER NOT NULL DEFAULT 0,
+            is_pinned INTEGER NOT NULL DEFAULT 0, is_private_chat INTEGER NOT NULL DEFAULT 0,
+            burn_duration INTEGER NOT NULL DEFAULT 0, is_not_in_group INTEGER NOT NULL DEFAULT 0,
+            update_unread_count_time INTEGER NOT NULL DEFAULT 0, attached_info TEXT NOT NULL DEFAULT '',
+            ex TEXT NOT NULL DEFAULT '', min_seq INTEGER NOT NULL DEFAULT 0, has_read_seq INTEGER NOT NULL DEFAULT 0,
+            msg_destruct_time INTEGER NOT NULL DEFAULT 0, is_msg_destruct INTEGER NOT NULL DEFAULT 0,
+            hidden INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY(owner_id, conversation_id));
+        CREATE TABLE IF NOT EXISTS message_user_state(
+            user_id TEXT NOT NULL, message_id INTEGER NOT NULL, deleted INTEGER NOT NULL DEFAULT 0, local_ex TEXT,
+            PRIMARY KEY(user_id, message_id));
+        CREATE TABLE IF NOT EXISTS inbox(id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, message_id INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS inbox_user ON inbox(user_id, id);
+        CREATE TABLE IF NOT EXISTS subscriptions(user_id TEXT NOT NULL, target_id TEXT NOT NULL, PRIMARY KEY(user_id, target_id));
+        CREATE TABLE IF NOT EXISTS friends(
+            owner_id TEXT NOT NULL, friend_id TEXT NOT NULL, remark TEXT NOT NULL DEFAULT '', create_time INTEGER NOT NULL,
+            add_source INTEGER NOT NULL DEFAULT 0, operator_id TEXT NOT NULL DEFAULT '', ex TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY(owner_id, friend_id));
+        CREATE TABLE IF NOT EXISTS friend_requests(
+            from_id TEXT NOT NULL, to_id TEXT NOT NULL, handle_result INTEGER NOT NULL DEFAULT 0, req_msg TEXT NOT NULL DEFAULT '',
+            create_time INTEGER NOT NULL, handler_id TEXT NOT NULL DEFAULT '', handle_msg TEXT NOT NULL DEFAULT '',
+            handle_time INTEGER NOT NULL DEFAULT 0, ex TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY(from_id, to_id));
+        CREATE TABLE IF NOT EXISTS blacks(
+            owner_id TEXT NOT NULL, block_id TEXT NOT NULL, create_time INTEGER NOT NULL, ex TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY(owner_id, block_id));
+        CREATE TABLE IF NOT EXISTS groups(
+            group_id TEXT PRIMARY KEY, group_name TEXT NOT NULL DEFAULT '', notification TEXT NOT NULL DEFAULT '',
+            introduction TEXT NOT NULL DEFAULT '', face_url TEXT NOT NULL DEFAULT '', create_time INTEGER NOT NULL,
+            status INTEGER NOT NULL DEFAULT 0, creator_id TEXT NOT NULL, owner_id TEXT NOT NULL, ex TEXT NOT NULL DEFAULT '',
+            need_verification INTEGER NOT NULL DEFAULT 0, look_member_info INTEGER NOT NULL DEFAULT 0,
+            apply_member_friend INTEGER NOT NULL DEFAULT 0, notification_update_time INTEGER NOT NULL DEFAULT 0,
+            notification_user_id TEXT NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS group_members(
+            group_id TEXT NOT NULL, user_id TEXT NOT NULL, nickname TEXT NOT NULL DEFAULT '', face_url TEXT NOT NULL DEFAULT '',
+            role_level INTEGER NOT NULL, join_time INTEGER NOT NULL, join_source INTEGER NOT NULL DEFAULT 0,
+            inviter_id TEXT NOT NULL DEFAULT '', mute_end_time INTEGER NOT NULL DEFAULT 0, operator_id TEXT NOT NULL DEFAULT '',
+            ex TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY(group_id, user_id));
+        CREATE TABLE IF NOT EXISTS group_requests(
+            group_id TEXT NOT NULL, user_id TEXT NOT NULL, handle_result INTEGER NOT NULL DEFAULT 0, req_msg TEXT NOT NULL DEFAULT '',
+            handled_msg TEXT NOT NULL DEFAULT '', req_time INTEGER NOT NULL, handle_user_id TEXT NOT NULL DEFAULT '',
+            handled_time INTEGER NOT NULL DEFAULT 0, ex TEXT NOT NULL DEFAULT '', join_source INTEGER NOT NULL DEFAULT 0,
+            inviter_id TEXT NOT NULL DEFAULT '',
+            PRIMARY KEY(group_id, user_id));
+        """;
+
+    public int Exec(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public object? Scalar(string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Command(sql, args);
+        using var r = cmd.ExecuteReader();
+        var list = new List<T>();
+        while (r.Read()) list.Add(map(r));
+        return list;
+    }
+
+    public T? One<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+        => Query(sql, map, args).FirstOrDefault();
+
+    /// <summary>Runs <paramref name="work"/> in one transaction: all of it lands, or none.</summary>
+    public T InTransaction<T>(Func<T> work)
+    {
+        using var tx = _db.BeginTransaction();
+        var result = work();
+        tx.Commit();
+        return result;
+    }
+
+    private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value switch { null => DBNull.Value, bool b => b ? 1 : 0, _ => value });
+        return cmd;
+    }
+
+    public void Dispose() => _db.Dispose();
+}
+
+internal static class ReaderExtensions
+{
+    public static string Str(this SqliteDataReader r, string col) { var i = r.GetOrdinal(col); return r.IsDBNull(i) ? "" : r.GetString(i); }
+    public static string? StrOrNull(this SqliteDataReader r, string col) { var i = r.GetOrdinal(col); return r.IsDBNull(i) ? null : r.GetString(i); }
+    public static long L(this SqliteDataReader r, string col) { var i = r.GetOrdinal(col); return r.IsDBNull(i) ? 0 : r.GetInt64(i); }
+    public static int I(this SqliteDataReader r, string col) => (int)r.L(col);
+    public static bool B(this SqliteDataReader r, string col) => r.L(col) != 0;
+}

@@ -1,0 +1,562 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Ostrel.Backend.Im;
+
+/// <summary>
+/// Messages: sending with server id, sequence number and send time, delivery to the online
+/// receivers and to the offline ones at their next login, history, search, revocation, read
+/// state, deletion and local inserts. Each user sees a conversation from its own cleared
+/// point on, without the messages it deleted, plus the messages it inserted for itself only.
+/// </summary>
+internal sealed class Messages
+{
+    private const int EvSyncStart = 6, EvSyncFinish = 7, EvInputStatus = 12, EvRecvNewMessage = 13,
+        EvC2CReadReceipt = 14, EvGroupReadReceipt = 15, EvRevoked = 16, EvOfflineNewMessage = 20,
+        EvOnlineOnly = 22, EvBatchNew = 23, EvBatchOffline = 24;
+    public const int StatusSendSuccess = 2;
+    public const int ContentTyping = 113, ContentRevoked = 2101, ContentReadReceipt = 2200;
+    private const int RecvNotReceive = 1;
+
+    private static readonly string[] Bodies =
+    [
+        "textElem", "cardElem", "pictureElem", "soundElem", "videoElem", "fileElem", "mergeElem", "atTextElem",
+        "faceElem", "locationElem", "customElem", "quoteElem", "notificationElem", "advancedTextElem", "typingElem",
+    ];
+
+    private readonly ImService _im;
+    private ImStore Db => _im.Store;
+    private Conversations Convs => _im.Conversations;
+
+    private sealed record Row(long Id, string ConversationId, long Seq, string ClientMsgId, string SendId, long SendTime, int ContentType, string Body);
+
+    /// <summary>Rows of conversation $c that user $o sees from seq $min on.</summary>
+    private const string VisibleTo = """
+        m.conversation_id=$c AND m.seq > $min AND (m.owner_only IS NULL OR m.owner_only=$o)
+        AND NOT EXISTS (SELECT 1 FROM message_user_state x WHERE x.user_id=$o AND x.message_id=m.id AND x.deleted=1)
+        """;
+
+    private const string RowColumns = "m.id, m.conversation_id, m.seq, m.client_msg_id, m.send_id, m.send_time, m.content_type, m.body";
+
+    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r)
+        => new(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetInt64(5), r.GetInt32(6), r.GetString(7));
+
+    public Messages(ImService im)
+    {
+        _im = im;
+        im.Op("send_message", Send);
+        im.Op("send_message_not_oss", Send);
+        im.Op("find_message_list", Find);
+        im.Op("get_advanced_history_message_list", (s, a) => History(s, a, newer: false));
+        im.Op("get_advanced_history_message_list_reverse", (s, a) => History(s, a, newer: true));
+        im.Op("revoke_message", Revoke);
+        im.Op("typing_status_update", Typing);
+        im.Op("mark_conversation_message_as_read", MarkAsRead);
+        im.Op("delete_message_from_local_storage", DeleteOne);
+        im.Op("delete_message", DeleteOne);
+        im.Op("hide_all_conversations", (s, a) =>
+        {
+            Db.Exec("UPDATE conversations SET hidden=1 WHERE owner_id=$o", ("$o", s.UserId));
+            return null;
+        });
+        im.Op("delete_all_msg_from_local_and_svr", (s, a) => ClearAll(s));
+        im.Op("delete_all_msg_from_local", (s, a) => ClearAll(s));
+        im.Op("clear_conversation_and_delete_all_msg", (s, a) => Clear(s, a.Required("conversationID"), hide: false));
+        im.Op("delete_conversation_and_delete_all_msg", (s, a) => Clear(s, a.Required("conversationID"), hide: true));
+        im.Op("insert_single_message_to_local_storage", InsertSingle);
+        im.Op("insert_group_message_to_local_storage", InsertGroup);
+        im.Op("search_local_messages", Search);
+        im.Op("set_message_local_ex", (s, a) =>
+        {
+            var row = Find(s.UserId, a.Required("conversationID"), a.Required("clientMsgID"))
+                ?? throw ImException.NotFound("message not found");
+            Db.Exec("""
+                INSERT INTO message_user_state(user_id, message_id, local_ex) VALUES($o, $m, $x)
+                ON CONFLICT(user_id, message_id) DO UPDATE SET local_ex=excluded.local_ex
+                """, ("$o", s.UserId), ("$m", row.Id), ("$x", a.Str("localEx") ?? ""));
+            return null;
+        });
+    }
+
+    // ---- sending ----
+
+    private JsonNode? Send(ImSession s, ImArgs a)
+    {
+        var msg = a.Obj("message")?.DeepClone() as JsonObject ?? throw ImException.Args("message is required");
+        var m = new ImArgs(msg);
+        var claimed = m.Str("sendID");
+        if (!string.IsNullOrEmpty(claimed) && claimed != s.UserId) throw ImException.Denied("a message is sent only as the logged-in user");
+        var recvId = a.Str("recvID");
+        var groupId = a.Str("groupID");
+
+        string convId;
+        int sessionType;
+        List<string> receivers;
+        if (!string.IsNullOrEmpty(groupId))
+        {
+            _im.Groups.RequireCanSend(groupId, s.UserId);
+            convId = Conversations.GroupId(groupId);
+            sessionType = Conversations.Group;
+            receivers = _im.Groups.MemberIds(groupId).Where(u => u != s.UserId).ToList();
+        }
+        else if (!string.IsNullOrEmpty(recvId))
+        {
+            _im.Users.RequireExists(recvId);
+            if (_im.Friends.IsBlocked(recvId, s.UserId)) throw ImException.Denied("the receiver does not accept messages from this user");
+            convId = Conversations.SingleId(s.UserId, recvId);
+            sessionType = Conversations.Single;
+            receivers = recvId == s.UserId ? [] : [recvId];
+        }
+        else throw ImException.Args("recvID or groupID is required");
+
+        if (m.Int("contentType") <= 0) throw ImException.Args("contentType is required");
+        var clientMsgId = m.Str("clientMsgID");
+        if (!string.IsNullOrEmpty(clientMsgId))
+        {
+            // A resend of a stored message answers with the stored one, so nobody gets it twice.
+            var existing = FindAny(convId, clientMsgId);
+            if (existing != null)
+            {
+                if (existing.SendId != s.UserId) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
+                return View(s.UserId, existing);
+            }
+        }
+
+        var (nick, face) = _im.Users.SenderInfo(s.UserId);
+        msg["sendID"] = s.UserId;
+        msg["recvID"] = sessionType == Conversations.Single ? recvId : "";
+        msg["groupID"] = sessionType == Conversations.Group ? groupId : "";
+        msg["sessionType"] = sessionType;
+        msg["senderPlatformID"] = s.PlatformId;
+        msg["senderNickname"] = nick;
+        msg["senderFaceUrl"] = face;
+        if (a["offlinePushInfo"] is JsonObject push) msg["OfflinePush"] = push.DeepClone();
+        var row = Store(msg, convId, ownerOnly: null);
+
+        var senderNew = Convs.Ensure(s.UserId, convId);
+        Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", convId));
+        foreach (var r in receivers) Deliver(r, row, sessionType == Conversations.Group ? msg : null);
+        Convs.Changed(s.UserId, convId, senderNew);
+        return View(s.UserId, row);
+    }
+
+    /// <summary>Gives a stored message its server fields and writes it. Caller validated sender and conversation.</summary>
+    private Row Store(JsonObject msg, string convId, string? ownerOnly)
+    {
+        var now = ImService.NowMs;
+        var seq = Db.Long("""
+            INSERT INTO conversation_seq(conversation_id, max_seq) VALUES($c, 1)
+            ON CONFLICT(conversation_id) DO UPDATE SET max_seq=max_seq+1 RETURNING max_seq
+            """, ("$c", convId));
+        var clientMsgId = new ImArgs(msg).Str("clientMsgID");
+        if (string.IsNullOrEmpty(clientMsgId)) clientMsgId = Guid.NewGuid().ToString("N");
+        else if (FindAny(convId, clientMsgId) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
+        msg["clientMsgID"] = clientMsgId;
+        msg["serverMsgID"] = Guid.NewGuid().ToString("N");
+        msg["sendTime"] = now;
+        if (new ImArgs(msg).Long("createTime") <= 0) msg["createTime"] = now;
+        msg["seq"] = seq;
+        msg["status"] = StatusSendSuccess;
+        msg["isRead"] = false;
+        msg["localEx"] = "";
+        var a = new ImArgs(msg);
+        var id = Db.Long("""
+            INSERT INTO messages(conversation_id, seq, client_msg_id, server_msg_id, send_id, send_time, content_type, owner_only, search_text, body)
+            VALUES($c, $seq, $cm, $sm, $s, $t, $ct, $own, $txt, $b) RETURNING id
+            """, ("$c", convId), ("$seq", seq), ("$cm", clientMsgId), ("$sm", msg["serverMsgID"]!.GetValue<string>()),
+            ("$s", a.Str("sendID") ?? ""), ("$t", now), ("$ct", a.Int("contentType")), ("$own", ownerOnly),
+            ("$txt", SearchText(msg)), ("$b", msg.ToJsonString()));
+        return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), msg.ToJsonString());
+    }
+
+    /// <summary>Hands a new message to one receiver: conversation row, pending-delivery row, events if online.</summary>
+    private void Deliver(string receiver, Row row, JsonObject? groupMsg)
+    {
+        var isNew = Convs.Ensure(receiver, row.ConversationId);
+        Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", receiver), ("$c", row.ConversationId));
+        if (groupMsg != null) _im.Groups.MarkMention(receiver, row.ConversationId, groupMsg);
+        if (Convs.RecvOpt(receiver, row.ConversationId) == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
+        var inbox = Db.Long("INSERT INTO inbox(user_id, message_id) VALUES($u, $m) RETURNING id", ("$u", receiver), ("$m", row.Id));
+        var session = _im.SessionOf(receiver);
+        if (session == null) return;
+        var view = View(receiver, row);
+        session.Event(EvRecvNewMessage, view);
+        session.Event(EvBatchNew, new JsonArray(view.DeepClone()), inbox);
+        Convs.Changed(receiver, row.ConversationId, isNew);
+        Convs.PushTotalUnread(receiver);
+    }
+
+    /// <summary>The frame with this pending-delivery row (and all before it) went out.</summary>
+    public void Delivered(string userId, long inboxId)
+        => Db.Exec("DELETE FROM inbox WHERE user_id=$u AND id<=$i", ("$u", userId), ("$i", inboxId));
+
+    /// <summary>At login: the messages that arrived while the user was away, then the state they changed.</summary>
+    public void SyncOffline(ImSession s)
+    {
+        s.Event(EvSyncStart, null);
+        var pending = Db.Query($"""
+            SELECT i.id AS inbox_id, {RowColumns} FROM inbox i JOIN messages m ON m.id = i.message_id
+            WHERE i.user_id=$u ORDER BY i.id
+            """, r => (Inbox: r.GetInt64(0), Row: new Row(r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.GetInt32(7), r.GetString(8))),
+            ("$u", s.UserId));
+        var visible = pending.Where(p => Find(s.UserId, p.Row.ConversationId, p.Row.ClientMsgId) != null).ToList();
+        if (visible.Count > 0)
+        {
+            var views = visible.Select(p => View(s.UserId, p.Row)).ToList();
+            foreach (var v in views) s.Event(EvOfflineNewMessage, v);
+            s.Event(EvBatchOffline, new JsonArray(views.Select(v => v.DeepClone()).ToArray()), pending[^1].Inbox);
+            foreach (var conv in visible.Select(p => p.Row.ConversationId).Distinct()) Convs.Changed(s.UserId, conv);
+        }
+        else if (pending.Count > 0) Delivered(s.UserId, pending[^1].Inbox);
+        Convs.PushTotalUnread(s.UserId);
+        s.Event(EvSyncFinish, null);
+    }
+
+    // ---- reading ----
+
+    private Row? FindAny(string convId, string clientMsgId)
+        => Db.One($"SELECT {RowColumns} FROM messages m WHERE m.conversation_id=$c AND m.client_msg_id=$cm",
+            ReadRow, ("$c", convId), ("$cm", clientMsgId));
+
+    /// <summary>A message that <paramref name="owner"/> sees, after the access check of its conversation.</summary>
+    private Row? Find(string owner, string convId, string clientMsgId)
+    {
+        Convs.RequireAccess(owner, convId);
+        return Db.One($"SELECT {RowColumns} FROM messages m WHERE {VisibleTo} AND m.client_msg_id=$cm",
+            ReadRow, ("$c", convId), ("$o", owner), ("$min", Convs.MinSeq(owner, convId)), ("$cm", clientMsgId));
+    }
+
+    /// <summary>The message as <paramref name="owner"/> sees it: its read flag and its own local extra text.</summary>
+    private JsonObject View(string owner, Row row)
+    {
+        var msg = (JsonObject)JsonNode.Parse(row.Body, ImArgs.NodeOptions)!;
+        bool read;
+        if (row.SendId != owner) read = Convs.HasReadSeq(owner, row.ConversationId) >= row.Seq;
+        else if (row.ConversationId.StartsWith("si_", StringComparison.Ordinal))
+        {
+            var peer = new ImArgs(msg).Str("recvID") ?? "";
+            read = peer.Length > 0 && peer != owner && Convs.HasReadSeq(peer, row.ConversationId) >= row.Seq;
+        }
+        else read = false;
+        msg["isRead"] = read;
+        msg["localEx"] = Db.Scalar("SELECT local_ex FROM message_user_state WHERE user_id=$o AND message_id=$m", ("$o", owner), ("$m", row.Id)) as string ?? "";
+        return msg;
+    }
+
+    public JsonObject? Latest(string owner, string convId, long minSeq)
+    {
+        var row = Db.One($"SELECT {RowColumns} FROM messages m WHERE {VisibleTo} ORDER BY m.seq DESC LIMIT 1",
+            ReadRow, ("$c", convId), ("$o", owner), ("$min", minSeq));
+        return row == null ? null : View(owner, row);
+    }
+
+    /// <summary>Messages from others after <paramref name="fromSeq"/> that count as unread (chat content, not notices).</summary>
+    public int Unread(string owner, string convId, long fromSeq)
+        => (int)Db.Long($"SELECT COUNT(*) FROM messages m WHERE {VisibleTo} AND m.send_id<>$o AND m.owner_only IS NULL AND m.content_type BETWEEN 101 AND 199",
+            ("$c", convId), ("$o", owner), ("$min", fromSeq));
+
+    private JsonNode History(ImSession s, ImArgs a, bool newer)
+    {
+        var opts = new ImArgs(a.Obj("getMessageOptions") ?? throw ImException.Args("getMessageOptions is required"));
+        var convId = opts.Str("conversationID");
+        if (string.IsNullOrEmpty(convId))
+        {
+            if (!string.IsNullOrEmpty(opts.Str("groupID"))) convId = Conversations.GroupId(opts.Str("groupID")!);
+            else if (!string.IsNullOrEmpty(opts.Str("userID"))) convId = Conversations.SingleId(s.UserId, opts.Str("userID")!);
+            else throw ImException.Args("conversationID is required");
+        }
+        Convs.RequireAccess(s.UserId, convId);
+        var count = opts.Int("count");
+        if (count <= 0) count = 20;
+        count = Math.Min(count, 1000);
+
+        long? bound = null;
+        var start = opts.Str("startClientMsgID");
+        if (!string.IsNullOrEmpty(start))
+            bound = (FindAny(convId, start) ?? throw ImException.NotFound("start message not found")).Seq;
+        else if (!newer && opts.Long("lastMinSeq") > 0) bound = opts.Long("lastMinSeq");
+
+        var sql = newer
+            ? $"SELECT {RowColumns} FROM messages m WHERE {VisibleTo} AND m.seq > $b ORDER BY m.seq ASC LIMIT $n"
+            : $"SELECT {RowColumns} FROM messages m WHERE {VisibleTo} AND m.seq < $b ORDER BY m.seq DESC LIMIT $n";
+        var rows = Db.Query(sql, ReadRow, ("$c", convId), ("$o", s.UserId), ("$min", Convs.MinSeq(s.UserId, convId)),
+            ("$b", bound ?? (newer ? 0 : long.MaxValue)), ("$n", count + 1));
+        var isEnd = rows.Count <= count;
+        var page = rows.Take(count).OrderBy(r => r.Seq).ToList();
+        return new JsonObject
+        {
+            ["messageList"] = new JsonArray(page.Select(r => (JsonNode)View(s.UserId, r)).ToArray()),
+            ["lastMinSeq"] = page.Count == 0 ? 0 : page[0].Seq,
+            ["isEnd"] = isEnd,
+            ["errCode"] = 0,
+            ["errMsg"] = "",
+        };
+    }
+
+    private JsonObject ConversationResult(string owner, string convId, List<Row> rows)
+    {
+        var (type, peerOrGroup) = Convs.RequireAccess(owner, convId);
+        var (name, face) = type == Conversations.Single ? _im.Users.NameAndFace(peerOrGroup) : _im.Groups.NameAndFace(peerOrGroup);
+        return new JsonObject
+        {
+            ["conversationID"] = convId,
+            ["conversationType"] = type,
+            ["showName"] = name,
+            ["faceURL"] = face,
+            ["messageCount"] = rows.Count,
+            ["messageList"] = new JsonArray(rows.Select(r => (JsonNode)View(owner, r)).ToArray()),
+        };
+    }
+
+    private JsonNode Find(ImSession s, ImArgs a)
+    {
+        var items = new JsonArray();
+        var total = 0;
+        foreach (var opt in a.Array("findMessageOptions") ?? [])
+        {
+            var o = new ImArgs(opt as JsonObject ?? throw ImException.Args("findMessageOptions holds records"));
+            var convId = o.Required("conversationID");
+            Convs.RequireAccess(s.UserId, convId);
+            var rows = o.StrList("clientMsgIDList").Distinct().Select(id => Find(s.UserId, convId, id)).OfType<Row>().OrderBy(r => r.Seq).ToList();
+            if (rows.Count == 0) continue;
+            total += rows.Count;
+            items.Add(ConversationResult(s.UserId, convId, rows));
+        }
+        return new JsonObject { ["totalCount"] = total, ["findResultItems"] = items };
+    }
+
+    private JsonNode Search(ImSession s, ImArgs a)
+    {
+        var p = new ImArgs(a.Obj("searchParam") ?? throw ImException.Args("searchParam is required"));
+        var convId = p.Str("conversationID");
+        var convs = string.IsNullOrEmpty(convId) ? Convs.IdsOf(s.UserId) : [convId];
+        var keywords = p.StrList("keywordList").Where(k => k.Length > 0).ToList();
+        var matchAll = p.Int("keywordListMatchType") == 1;
+        var senders = p.StrList("senderUserIDList").ToHashSet();
+        var types = (p.Array("messageTypeList") ?? []).Select(n => n?.GetValue<int>() ?? 0).ToHashSet();
+        var position = p.Long("searchTimePosition");
+        var period = p.Long("searchTimePeriod");
+        long until = position > 0 ? position * 1000 : long.MaxValue;
+        long from = period > 0 ? (position > 0 ? position : ImService.NowMs / 1000) * 1000 - period * 1000 : long.MinValue;
+
+        var hits = new List<Row>();
+        foreach (var c in convs)
+        {
+            Convs.RequireAccess(s.UserId, c);
+            var rows = Db.Query($"SELECT {RowColumns}, m.search_text FROM messages m WHERE {VisibleTo} AND m.send_time BETWEEN $from AND $until",
+                r => (Row: ReadRow(r), Text: r.GetString(8)), ("$c", c), ("$o", s.UserId), ("$min", Convs.MinSeq(s.UserId, c)),
+                ("$from", from), ("$until", until));
+            foreach (var (row, text) in rows)
+            {
+                if (senders.Count > 0 && !senders.Contains(row.SendId)) continue;
+                if (types.Count > 0 && !types.Contains(row.ContentType)) continue;
+                if (keywords.Count > 0)
+                {
+                    bool Has(string k) => text.Contains(k, StringComparison.OrdinalIgnoreCase);
+                    if (matchAll ? !keywords.All(Has) : !keywords.Any(Has)) continue;
+                }
+                hits.Add(row);
+            }
+        }
+        var ordered = hits.OrderByDescending(r => r.SendTime).ThenByDescending(r => r.Id).ToList();
+        var count = p.Int("count");
+        var pageIndex = Math.Max(1, p.Int("pageIndex"));
+        var page = count > 0 ? ordered.Skip((pageIndex - 1) * count).Take(count).ToList() : ordered;
+        var items = new JsonArray();
+        foreach (var group in page.GroupBy(r => r.ConversationId))
+            items.Add(ConversationResult(s.UserId, group.Key, group.ToList()));
+        return new JsonObject { ["totalCount"] = ordered.Count, ["searchResultItems"] = items };
+    }
+
+    private static string SearchText(JsonObject msg)
+    {
+        var sb = new StringBuilder();
+        void Add(JsonNode? n) { if (n is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0) sb.Append(t).Append('\n'); }
+        Add(msg["content"]);
+        Add(msg["textElem"]?["content"]);
+        Add(msg["atTextElem"]?["text"]);
+        Add(msg["quoteElem"]?["text"]);
+        Add(msg["advancedTextElem"]?["text"]);
+        Add(msg["fileElem"]?["fileName"]);
+        Add(msg["customElem"]?["description"]);
+        Add(msg["locationElem"]?["description"]);
+        return sb.ToString();
+    }
+
+    // ---- changing ----
+
+    private JsonNode? Revoke(ImSession s, ImArgs a)
+    {
+        var convId = a.Required("conversationID");
+        var row = Find(s.UserId, convId, a.Required("clientMsgID")) ?? throw ImException.NotFound("message not found");
+        if (row.ContentType == ContentRevoked) throw ImException.Args("message already revoked");
+        var (type, peerOrGroup) = Convs.RequireAccess(s.UserId, convId);
+        var role = type == Conversations.Group ? _im.Groups.RoleOf(peerOrGroup, s.UserId) : 0;
+        var isAdmin = row.SendId != s.UserId;
+        if (isAdmin && !(type == Conversations.Group && role > _im.Groups.RoleOf(peerOrGroup, row.SendId) && role >= Groups.RoleAdmin))
+            throw ImException.Denied("only the sender can revoke this message");
+
+        var msg = (JsonObject)JsonNode.Parse(row.Body, ImArgs.NodeOptions)!;
+        var now = ImService.NowMs;
+        var revoked = new JsonObject
+        {
+            ["revokerID"] = s.UserId,
+            ["revokerRole"] = role,
+            ["clientMsgID"] = row.ClientMsgId,
+            ["revokerNickname"] = _im.Users.NameAndFace(s.UserId).Nickname,
+            ["revokeTime"] = now,
+            ["sourceMessageSendTime"] = row.SendTime,
+            ["sourceMessageSendID"] = row.SendId,
+            ["sourceMessageSenderNickname"] = new ImArgs(msg).Str("senderNickname") ?? "",
+            ["sessionType"] = type,
+            ["seq"] = row.Seq,
+            ["ex"] = "",
+            ["isAdminRevoke"] = isAdmin,
+        };
+        foreach (var body in Bodies) msg[body] = null;
+        msg["contentType"] = ContentRevoked;
+        msg["content"] = revoked.ToJsonString();
+        msg["notificationElem"] = new JsonObject { ["detail"] = revoked.ToJsonString() };
+        Db.Exec("UPDATE messages SET body=$b, content_type=$ct, search_text='' WHERE id=$id",
+            ("$b", msg.ToJsonString()), ("$ct", ContentRevoked), ("$id", row.Id));
+
+        var participants = type == Conversations.Group ? _im.Groups.MemberIds(peerOrGroup) : [s.UserId, peerOrGroup];
+        foreach (var u in participants.Distinct())
+        {
+            if (u != s.UserId) _im.Push(u, EvRevoked, revoked.DeepClone());
+            Convs.Changed(u, convId);
+            if (u != s.UserId) Convs.PushTotalUnread(u);
+        }
+        return null;
+    }
+
+    private JsonNode? Typing(ImSession s, ImArgs a)
+    {
+        var recvId = a.Required("recvID");
+        _im.Users.RequireExists(recvId);
+        var tip = a.Str("msgTip") ?? "";
+        var convId = Conversations.SingleId(s.UserId, recvId);
+        _im.Push(recvId, EvInputStatus, new JsonObject
+        {
+            ["conversationID"] = convId,
+            ["userID"] = s.UserId,
+            ["platformIDs"] = tip.Length == 0 ? new JsonArray() : new JsonArray(s.PlatformId),
+        });
+        var (nick, face) = _im.Users.SenderInfo(s.UserId);
+        var now = ImService.NowMs;
+        // Typing is passed on to an online peer only, never stored.
+        _im.Push(recvId, EvOnlineOnly, new JsonObject
+        {
+            ["clientMsgID"] = Guid.NewGuid().ToString("N"), ["serverMsgID"] = "", ["createTime"] = now, ["sendTime"] = now,
+            ["sessionType"] = Conversations.Single, ["sendID"] = s.UserId, ["recvID"] = recvId, ["msgFrom"] = 100,
+            ["contentType"] = ContentTyping, ["senderPlatformID"] = s.PlatformId, ["senderNickname"] = nick,
+            ["senderFaceUrl"] = face, ["groupID"] = "", ["content"] = tip, ["seq"] = 0, ["isRead"] = false,
+            ["status"] = StatusSendSuccess, ["typingElem"] = new JsonObject { ["msgTips"] = tip },
+        });
+        return null;
+    }
+
+    private JsonNode? MarkAsRead(ImSession s, ImArgs a)
+    {
+        var convId = a.Required("conversationID");
+        var (type, peerOrGroup) = Convs.RequireAccess(s.UserId, convId);
+        Convs.Ensure(s.UserId, convId);
+        var before = Math.Max(Convs.HasReadSeq(s.UserId, convId), Convs.MinSeq(s.UserId, convId));
+        var max = Convs.MaxSeq(convId);
+        if (max <= before) return null;
+        var newlyRead = Db.Query($"SELECT {RowColumns} FROM messages m WHERE {VisibleTo} AND m.send_id<>$o AND m.owner_only IS NULL AND m.seq <= $max ORDER BY m.seq",
+            ReadRow, ("$c", convId), ("$o", s.UserId), ("$min", before), ("$max", max));
+        var now = ImService.NowMs;
+        Db.Exec("UPDATE conversations SET has_read_seq=$m, update_unread_count_time=$t WHERE owner_id=$o AND conversation_id=$c",
+            ("$m", max), ("$t", now), ("$o", s.UserId), ("$c", convId));
+        foreach (var bySender in newlyRead.GroupBy(r => r.SendId))
+        {
+            var receipt = new JsonObject
+            {
+                ["groupID"] = type == Conversations.Group ? peerOrGroup : "",
+                ["userID"] = s.UserId,
+                ["msgIDList"] = new JsonArray(bySender.Select(r => (JsonNode)r.ClientMsgId).ToArray()),
+                ["readTime"] = now,
+                ["msgFrom"] = 100,
+                ["contentType"] = ContentReadReceipt,
+                ["sessionType"] = type,
+            };
+            _im.Push(bySender.Key, type == Conversations.Group ? EvGroupReadReceipt : EvC2CReadReceipt, new JsonArray(receipt));
+            Convs.Changed(bySender.Key, convId);
+        }
+        Convs.Changed(s.UserId, convId);
+        Convs.PushTotalUnread(s.UserId);
+        return null;
+    }
+
+    private JsonNode? DeleteOne(ImSession s, ImArgs a)
+    {
+        var convId = a.Required("conversationID");
+        var row = Find(s.UserId, convId, a.Required("clientMsgID")) ?? throw ImException.NotFound("message not found");
+        Db.Exec("""
+            INSERT INTO message_user_state(user_id, message_id, deleted) VALUES($o, $m, 1)
+            ON CONFLICT(user_id, message_id) DO UPDATE SET deleted=1
+            """, ("$o", s.UserId), ("$m", row.Id));
+        Convs.Changed(s.UserId, convId);
+        Convs.PushTotalUnread(s.UserId);
+        return null;
+    }
+
+    private JsonNode? ClearAll(ImSession s)
+    {
+        foreach (var id in Convs.IdsOf(s.UserId)) ClearRow(s.UserId, id, hide: false);
+        Convs.PushTotalUnread(s.UserId);
+        return null;
+    }
+
+    private JsonNode? Clear(ImSession s, string convId, bool hide)
+    {
+        Convs.Ensure(s.UserId, convId);
+        ClearRow(s.UserId, convId, hide);
+        Convs.PushTotalUnread(s.UserId);
+        return null;
+    }
+
+    /// <summary>The user stops seeing everything up to now in the conversation; a deleted one also leaves the list.</summary>
+    private void ClearRow(string owner, string convId, bool hide)
+    {
+        var max = Convs.MaxSeq(convId);
+        Db.Exec("UPDATE conversations SET min_seq=$m, has_read_seq=MAX(has_read_seq, $m), hidden=CASE WHEN $h THEN 1 ELSE hidden END, group_at_type=0 WHERE owner_id=$o AND conversation_id=$c",
+            ("$m", max), ("$h", hide), ("$o", owner), ("$c", convId));
+        Convs.Changed(owner, convId);
+    }
+
+    private JsonNode? InsertSingle(ImSession s, ImArgs a)
+    {
+        var recvId = a.Required("recvID");
+        var sendId = a.Required("sendID");
+        if (s.UserId != recvId && s.UserId != sendId) throw ImException.Denied("only into the user's own conversations");
+        _im.Users.RequireExists(recvId);
+        _im.Users.RequireExists(sendId);
+        var convId = Conversations.SingleId(sendId, recvId);
+        return InsertLocal(s, a, convId, sendId, recvId, "", Conversations.Single);
+    }
+
+    private JsonNode? InsertGroup(ImSession s, ImArgs a)
+    {
+        var groupId = a.Required("groupID");
+        var sendId = a.Required("sendID");
+        if (!_im.Groups.IsMember(groupId, s.UserId)) throw ImException.Denied("not a member of the group");
+        _im.Users.RequireExists(sendId);
+        return InsertLocal(s, a, Conversations.GroupId(groupId), sendId, "", groupId, Conversations.Group);
+    }
+
+    /// <summary>A message kept for this user only: no delivery, no unread count.</summary>
+    private JsonNode InsertLocal(ImSession s, ImArgs a, string convId, string sendId, string recvId, string groupId, int sessionType)
+    {
+        var msg = a.Obj("message")?.DeepClone() as JsonObject ?? throw ImException.Args("message is required");
+        msg["sendID"] = sendId;
+        msg["recvID"] = recvId;
+        msg["groupID"] = groupId;
+        msg["sessionType"] = sessionType;
+        var isNew = Convs.Ensure(s.UserId, convId);
+        var row = Store(msg, convId, ownerOnly: s.UserId);
+        Convs.Changed(s.UserId, convId, isNew);
+        return View(s.UserId, row);
+    }
+}

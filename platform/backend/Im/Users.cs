@@ -1,0 +1,186 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ostrel.Backend.Im;
+
+/// <summary>User profiles, the own profile, the global receive option and online status with subscriptions.</summary>
+internal sealed class Users
+{
+    private readonly ImService _im;
+    private ImStore Db => _im.Store;
+
+    public const int Offline = 0, Online = 1;
+    private const int EvSelfInfoUpdated = 46, EvUserStatusChanged = 47;
+
+    public Users(ImService im)
+    {
+        _im = im;
+        im.Op("get_users_info", (s, a) => FullInfos(s.UserId, a.StrList("userIDs"), null));
+        im.Op("get_users_info_with_cache", (s, a) => FullInfos(s.UserId, a.StrList("userIds"), a.Str("groupId")));
+        im.Op("get_users_info_from_srv", (s, a) => new JsonArray(a.StrList("userIDs").Select(Profile).OfType<JsonNode>().ToArray()));
+        im.Op("get_self_user_info", (s, a) => Profile(s.UserId));
+        im.Op("set_self_info", SetSelfInfo);
+        im.Op("set_global_recv_message_opt", (s, a) =>
+        {
+            Db.Exec("UPDATE users SET global_recv_msg_opt=$o WHERE user_id=$u", ("$o", a.Int("opt")), ("$u", s.UserId));
+            im.Push(s.UserId, EvSelfInfoUpdated, Profile(s.UserId));
+            return null;
+        });
+        im.Op("update_msg_sender_info", (s, a) =>
+        {
+            Db.Exec("UPDATE users SET sender_nickname=$n, sender_face_url=$f WHERE user_id=$u",
+                ("$n", a.Str("nickname")), ("$f", a.Str("faceURL")), ("$u", s.UserId));
+            return null;
+        });
+        im.Op("subscribe_users_status", (s, a) =>
+        {
+            var ids = a.StrList("userIDs").Where(Exists).Distinct().ToList();
+            foreach (var id in ids)
+                Db.Exec("INSERT OR IGNORE INTO subscriptions(user_id, target_id) VALUES($u,$t)", ("$u", s.UserId), ("$t", id));
+            return Statuses(ids);
+        });
+        im.Op("unsubscribe_users_status", (s, a) =>
+        {
+            foreach (var id in a.StrList("userIDs"))
+                Db.Exec("DELETE FROM subscriptions WHERE user_id=$u AND target_id=$t", ("$u", s.UserId), ("$t", id));
+            return null;
+        });
+        im.Op("get_subscribe_users_status", (s, a) => Statuses(Db.Query(
+            "SELECT target_id FROM subscriptions WHERE user_id=$u ORDER BY target_id", r => r.GetString(0), ("$u", s.UserId))));
+        im.Op("get_user_status", (s, a) => Statuses(a.StrList("userIDs").Where(Exists).ToList()));
+    }
+
+    /// <summary>Adds the users of the seed file that the store does not know yet; writes a default file when there is none.</summary>
+    public void Seed(string path)
+    {
+        if (!File.Exists(path))
+        {
+            var defaults = new JsonArray();
+            foreach (var id in DefaultUsers) defaults.Add(new JsonObject { ["userID"] = id, ["nickname"] = id, ["faceURL"] = "" });
+            File.WriteAllText(path, defaults.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        JsonArray list;
+        try { list = JsonNode.Parse(File.ReadAllText(path)) as JsonArray ?? []; }
+        catch (JsonException e) { throw new InvalidDataException($"IM users file {path} is not a JSON list: {e.Message}"); }
+        var now = ImService.NowMs;
+        foreach (var item in list.OfType<JsonObject>())
+        {
+            var a = new ImArgs(item);
+            var id = a.Str("userID");
+            if (string.IsNullOrEmpty(id)) continue;
+            Db.Exec("INSERT OR IGNORE INTO users(user_id, nickname, face_url, ex, create_time) VALUES($u,$n,$f,$e,$t)",
+                ("$u", id), ("$n", a.Str("nickname") ?? id), ("$f", a.Str("faceURL") ?? ""), ("$e", a.Str("ex") ?? ""), ("$t", now));
+        }
+    }
+
+    private static readonly string[] DefaultUsers =
+        ["user1", "user2", "user3", "user4", "user5", "user6", "user7", "user8", "alice", "bob", "carol", "dave"];
+
+    public bool Exists(string? userId)
+        => !string.IsNullOrEmpty(userId) && Db.Long("SELECT COUNT(*) FROM users WHERE user_id=$u", ("$u", userId)) > 0;
+
+    public void RequireExists(string? userId)
+    {
+        if (!Exists(userId)) throw ImException.NotFound($"user {userId} not found");
+    }
+
+    public long TokenNotBefore(string userId) => Db.Long("SELECT token_not_before FROM users WHERE user_id=$u", ("$u", userId));
+
+    public void ExpireTokens(string userId, long ticks)
+        => Db.Exec("UPDATE users SET token_not_before=$t WHERE user_id=$u", ("$t", ticks), ("$u", userId));
+
+    public int GlobalRecvOpt(string userId) => (int)Db.Long("SELECT global_recv_msg_opt FROM users WHERE user_id=$u", ("$u", userId));
+
+    /// <summary>The nickname and face URL a message of this user carries.</summary>
+    public (string Nickname, string FaceUrl) SenderInfo(string userId)
+        => Db.Query("SELECT nickname, face_url, sender_nickname, sender_face_url FROM users WHERE user_id=$u",
+            r => (r.StrOrNull("sender_nickname") ?? r.Str("nickname"), r.StrOrNull("sender_face_url") ?? r.Str("face_url")),
+            ("$u", userId)).FirstOrDefault(("", ""));
+
+    public (string Nickname, string FaceUrl) NameAndFace(string userId)
+        => Db.Query("SELECT nickname, face_url FROM users WHERE user_id=$u", r => (r.Str("nickname"), r.Str("face_url")), ("$u", userId))
+            .FirstOrDefault(("", ""));
+
+    /// <summary>A <c>LocalUser</c> record, or null for an unknown user.</summary>
+    public JsonObject? Profile(string userId) => Db.One("SELECT * FROM users WHERE user_id=$u", r => new JsonObject
+    {
+        ["userID"] = r.Str("user_id"),
+        ["nickname"] = r.Str("nickname"),
+        ["faceURL"] = r.Str("face_url"),
+        ["createTime"] = r.L("create_time"),
+        ["appMangerLevel"] = r.I("app_manager_level"),
+        ["ex"] = r.Str("ex"),
+        ["attachedInfo"] = r.Str("attached_info"),
+        ["globalRecvMsgOpt"] = r.I("global_recv_msg_opt"),
+    }, ("$u", userId));
+
+    public JsonObject? PublicInfo(string userId) => Db.One("SELECT * FROM users WHERE user_id=$u", r => new JsonObject
+    {
+        ["userID"] = r.Str("user_id"),
+        ["nickname"] = r.Str("nickname"),
+        ["faceURL"] = r.Str("face_url"),
+        ["ex"] = r.Str("ex"),
+        ["createTime"] = r.L("create_time"),
+    }, ("$u", userId));
+
+    /// <summary><c>FullUserInfo</c> records (or <c>FullUserInfoWithCache</c> when a group is named) of the known users among <paramref name="ids"/>.</summary>
+    private JsonArray FullInfos(string viewer, List<string> ids, string? groupId)
+    {
+        var list = new JsonArray();
+        foreach (var id in ids.Distinct())
+        {
+            var pub = PublicInfo(id);
+            if (pub == null) continue;
+            var item = new JsonObject
+            {
+                ["publicInfo"] = pub,
+                ["friendInfo"] = _im.Friends.FriendRecord(viewer, id),
+                ["blackInfo"] = _im.Friends.BlackRecord(viewer, id),
+            };
+            if (groupId != null) item["groupMemberInfo"] = _im.Groups.MemberRecordIfVisible(viewer, groupId, id);
+            list.Add(item);
+        }
+        return list;
+    }
+
+    private JsonNode? SetSelfInfo(ImSession s, ImArgs a)
+    {
+        var info = new ImArgs(a.Obj("userInfo") ?? throw ImException.Args("userInfo is required"));
+        var uid = info.Str("userID");
+        if (!string.IsNullOrEmpty(uid) && uid != s.UserId) throw ImException.Denied("only the own profile can be changed");
+        // Empty texts leave a field as it is, as a partial update.
+        if (!string.IsNullOrEmpty(info.Str("nickname")))
+            Db.Exec("UPDATE users SET nickname=$v WHERE user_id=$u", ("$v", info.Str("nickname")), ("$u", s.UserId));
+        if (info["faceURL"] is not null)
+            Db.Exec("UPDATE users SET face_url=$v WHERE user_id=$u", ("$v", info.Str("faceURL") ?? ""), ("$u", s.UserId));
+        if (info["ex"] is not null)
+            Db.Exec("UPDATE users SET ex=$v WHERE user_id=$u", ("$v", info.Str("ex") ?? ""), ("$u", s.UserId));
+        if (info["globalRecvMsgOpt"] is not null)
+            Db.Exec("UPDATE users SET global_recv_msg_opt=$v WHERE user_id=$u", ("$v", info.Int("globalRecvMsgOpt")), ("$u", s.UserId));
+        _im.Push(s.UserId, EvSelfInfoUpdated, Profile(s.UserId));
+        foreach (var friend in _im.Friends.FriendsOf(s.UserId))
+            _im.Friends.PushFriendChanged(friend, s.UserId);
+        return null;
+    }
+
+    public JsonObject Status(string userId)
+    {
+        var session = _im.SessionOf(userId);
+        return new JsonObject
+        {
+            ["userID"] = userId,
+            ["status"] = session == null ? Offline : Online,
+            ["platformIDs"] = session == null ? new JsonArray() : new JsonArray(session.PlatformId),
+        };
+    }
+
+    private JsonArray Statuses(List<string> ids) => new(ids.Select(id => (JsonNode)Status(id)).ToArray());
+
+    /// <summary>Tells the subscribers of <paramref name="userId"/> its current status. Caller holds the gate.</summary>
+    public void StatusChanged(string userId)
+    {
+        var status = Status(userId);
+        foreach (var sub in Db.Query("SELECT user_id FROM subscriptions WHERE target_id=$t", r => r.GetString(0), ("$t", userId)))
+            _im.Push(sub, EvUserStatusChanged, status.DeepClone());
+    }
+}

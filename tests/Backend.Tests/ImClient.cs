@@ -1,0 +1,140 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+
+namespace Backend.Tests;
+
+/// <summary>A test client speaking the IM service's WebSocket protocol: answers by seq, events and control frames in order.</summary>
+public sealed class ImClient : IAsyncDisposable
+{
+    // A guard against a hung test, not a timing assertion.
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(15);
+
+    private readonly ClientWebSocket _ws = new();
+    private readonly Channel<JsonObject> _frames = Channel.CreateUnbounded<JsonObject>();
+    private readonly Dictionary<long, JsonObject> _answers = new();
+    private readonly List<JsonObject> _held = new();
+    private Task? _reader;
+    private long _seq;
+
+    public List<JsonObject> Events { get; } = new();
+
+    public static async Task<ImClient> ConnectAsync(string wsAddr)
+    {
+        var c = new ImClient();
+        await c._ws.ConnectAsync(new Uri(wsAddr + "/im/ws"), CancellationToken.None);
+        c._reader = c.ReadLoopAsync();
+        return c;
+    }
+
+    public bool Closed => _frames.Reader.Completion.IsCompleted;
+
+    public Task SendRawAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public async Task<JsonObject> LoginAsync(string userId, string token, int platformId = 3)
+    {
+        await SendRawAsync(new JsonObject { ["type"] = "login", ["userID"] = userId, ["token"] = token, ["platformID"] = platformId }.ToJsonString());
+        return await NextFrameAsync(f => f["type"]?.ToString() == "login");
+    }
+
+    /// <summary>Sends a request and returns its answer.</summary>
+    public async Task<JsonObject> CallAsync(string op, JsonObject? args = null)
+    {
+        var seq = ++_seq;
+        await SendRawAsync(new JsonObject { ["type"] = "req", ["seq"] = seq, ["op"] = op, ["args"] = args ?? new JsonObject() }.ToJsonString());
+        return await NextFrameAsync(f => f["type"]?.ToString() == "resp" && f["seq"]?.GetValue<long>() == seq);
+    }
+
+    /// <summary>Calls and asserts success; returns the answer's data.</summary>
+    public async Task<JsonNode?> OkAsync(string op, JsonObject? args = null)
+    {
+        var r = await CallAsync(op, args);
+        Assert.True(r["ok"]!.GetValue<bool>(), $"{op}: {r.ToJsonString()}");
+        return r["data"];
+    }
+
+    /// <summary>Calls and asserts failure; returns the error code.</summary>
+    public async Task<int> FailAsync(string op, JsonObject? args = null)
+    {
+        var r = await CallAsync(op, args);
+        Assert.False(r["ok"]!.GetValue<bool>(), $"{op} should fail: {r.ToJsonString()}");
+        return r["code"]!.GetValue<int>();
+    }
+
+    /// <summary>The next event with this id (earlier events of other ids stay in <see cref="Events"/>).</summary>
+    public async Task<JsonNode?> NextEventAsync(int id)
+    {
+        var f = await NextFrameAsync(f => f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == id);
+        return f["data"];
+    }
+
+    /// <summary>The next frame matching <paramref name="match"/>; others are kept for later lookups.</summary>
+    public async Task<JsonObject> NextFrameAsync(Func<JsonObject, bool> match)
+    {
+        for (int i = 0; i < _held.Count; i++)
+            if (match(_held[i])) { var f = _held[i]; _held.RemoveAt(i); return f; }
+        using var cts = new CancellationTokenSource(Guard);
+        while (true)
+        {
+            JsonObject f;
+            try { f = await _frames.Reader.ReadAsync(cts.Token); }
+            catch (ChannelClosedException) { throw new InvalidOperationException("connection closed while waiting"); }
+            if (match(f)) return f;
+            _held.Add(f);
+        }
+    }
+
+    /// <summary>Forgets the frames that arrived so far and were not asked for.</summary>
+    public void DropHeld() => _held.Clear();
+
+    /// <summary>True when a matching frame has arrived by now (no waiting).</summary>
+    public bool HasHeld(Func<JsonObject, bool> match)
+    {
+        while (_frames.Reader.TryRead(out var f)) _held.Add(f);
+        return _held.Any(match);
+    }
+
+    /// <summary>Waits until the service closes the connection.</summary>
+    public async Task WaitClosedAsync()
+    {
+        using var cts = new CancellationTokenSource(Guard);
+        await _frames.Reader.Completion.WaitAsync(cts.Token);
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        var ms = new MemoryStream();
+        try
+        {
+            while (true)
+            {
+                var r = await _ws.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    break;
+                }
+                ms.Write(buffer, 0, r.Count);
+                if (!r.EndOfMessage) continue;
+                var frame = (JsonObject)JsonNode.Parse(Encoding.UTF8.GetString(ms.ToArray()))!;
+                ms.SetLength(0);
+                if (frame["type"]?.ToString() == "event") lock (Events) Events.Add(frame);
+                _frames.Writer.TryWrite(frame);
+            }
+        }
+        catch (WebSocketException) { }
+        finally { _frames.Writer.TryComplete(); }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_ws.State == WebSocketState.Open)
+        {
+            try { await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); } catch (WebSocketException) { }
+        }
+        if (_reader != null) await Task.WhenAny(_reader, Task.Delay(Guard));
+        _ws.Dispose();
+    }
+}
