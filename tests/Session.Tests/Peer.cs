@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace Session.Tests;
 
 /// <summary>Another device on the IM service: logs a user in over its own WebSocket and makes requests.</summary>
-public sealed class Peer : IAsyncDisposable
+public sealed class Peer : IAsyncDisposable, IDisposable
 {
     private readonly ClientWebSocket _ws = new();
     private long _seq;
@@ -19,6 +19,11 @@ public sealed class Peer : IAsyncDisposable
         if (answer["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("peer login refused: " + answer.ToJsonString());
         return p;
     }
+
+    // The engine runs on the test's own thread, so the tests drive the peer synchronously.
+    public static Peer LogIn(ImLoop loop, string userId) => LoginAsync(loop, userId).GetAwaiter().GetResult();
+    public JsonObject SendText(string to, string text, string clientMsgId) => SendTextAsync(to, text, clientMsgId).GetAwaiter().GetResult();
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async Task<JsonObject> CallAsync(string op, JsonObject args)
     {
