@@ -1,0 +1,163 @@
+using System.Text.Json;
+using static ImCore.Tests.Native;
+
+namespace ImCore.Tests;
+
+/// <summary>The core's own answers while no user is logged in: refusals, argument faults, threads, shutdown.</summary>
+public sealed class CompletionTests : IDisposable
+{
+    const int ErrorOrSuc = 51, SendError = 48, Connecting = 1, ConnectFailed = 3;
+    readonly CoreSession core = new();
+
+    public void Dispose() => core.Dispose();
+
+    static JsonElement Payload(Received m)
+    {
+        using var doc = JsonDocument.Parse(m.Text!);
+        return doc.RootElement.Clone();
+    }
+
+    static void AssertFailure(Received m, int id, string operationId, int errCode)
+    {
+        Assert.Equal(id, m.Id);
+        var p = Payload(m);
+        Assert.Equal(operationId, p.GetProperty("operationId").GetString());
+        Assert.Equal(errCode, p.GetProperty("errCode").GetInt32());
+        Assert.False(string.IsNullOrEmpty(p.GetProperty("errMsg").GetString()));
+        if (id == ErrorOrSuc) Assert.Equal(0, p.GetProperty("dataType").GetInt32());
+    }
+
+    [Fact]
+    public void Requests_without_a_login_fail_with_a_non_negative_code()
+    {
+        get_friend_list_page(U("GetFriendListPage_1"), 0, 10);
+        AssertFailure(Next(), ErrorOrSuc, "GetFriendListPage_1", 10101);
+        get_total_unread_msg_count(U("GetTotalUnreadMsgCount_2"));
+        AssertFailure(Next(), ErrorOrSuc, "GetTotalUnreadMsgCount_2", 10101);
+        send_message(U("SendMessage_3"), U(Take(create_text_message(U("op"), U("hi")))), U("u2"), null, U("null"));
+        AssertFailure(Next(), SendError, "SendMessage_3", 10101);
+    }
+
+    public static TheoryData<string> BadArguments => new()
+    {
+        "group id null", "group id \"null\"", "list null", "list \"null\"", "list not JSON",
+        "operation id null", "filter list broken",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Missing_or_broken_arguments_get_a_clean_failure(string kind)
+    {
+        string op = kind == "operation id null" ? "" : "Op_" + kind.Length;
+        switch (kind)
+        {
+            case "group id null": quit_group(U(op), null); break;
+            case "group id \"null\"": is_join_group(U(op), U("null")); break;
+            case "list null": get_users_info(U(op), null); break;
+            case "list \"null\"": get_users_info(U(op), U("null")); break;
+            case "list not JSON": get_users_info(U(op), U("[\"a\",")); break;
+            case "operation id null": quit_group(null, U("g1")); break;
+            case "filter list broken":
+                get_group_member_list_by_join_time_filter(U(op), U("g1"), 0, 5, 0, long.MaxValue, U("{"));
+                break;
+        }
+        AssertFailure(Next(), ErrorOrSuc, op, 10002);
+    }
+
+    [Fact]
+    public void A_send_with_a_broken_message_fails_as_a_send()
+    {
+        send_message(U("SendMessage_9"), U("null"), U("u2"), null, null);
+        AssertFailure(Next(), SendError, "SendMessage_9", 10002);
+    }
+
+    [Fact]
+    public void Login_to_an_unreachable_service_reports_connecting_then_failure()
+    {
+        Assert.Equal(0, get_login_status(U("GetLoginStatus_0")));
+        login(U("Login_1"), U("u1"), U("secret-token"));
+        Assert.Equal(Connecting, Next().Id);
+        var failed = Next();
+        Assert.Equal(ConnectFailed, failed.Id);
+        Assert.Equal("Login_1", Payload(failed).GetProperty("operationId").GetString());
+        var done = Payload(Next());
+        Assert.Equal("Login_1", done.GetProperty("operationId").GetString());
+        Assert.True(done.GetProperty("errCode").GetInt32() >= 0);
+        Assert.Equal(1, get_login_status(U("GetLoginStatus_2")));
+        Assert.Equal("", Take(get_login_user()));
+
+        string log = File.ReadAllText(Path.Combine(core.LogDir, "imsdk.log"));
+        Assert.Contains("u1", log);
+        Assert.DoesNotContain("secret-token", log);
+    }
+
+    [Fact]
+    public void Login_without_user_or_token_is_refused()
+    {
+        login(U("Login_1"), null, U("t"));
+        AssertFailure(Next(), ErrorOrSuc, "Login_1", 10002);
+        login(U("Login_2"), U("u1"), U("null"));
+        AssertFailure(Next(), ErrorOrSuc, "Login_2", 10002);
+        Assert.NotEqual(2, get_login_status(U("x")));
+    }
+
+    [Fact]
+    public void The_callback_runs_on_one_thread_of_the_core()
+    {
+        for (int i = 0; i < 20; i++) imsdk_test_emit(13, U("{\"n\":" + i + "}"));
+        quit_group(U("QuitGroup_1"), U("g"));
+        var seen = Enumerable.Range(0, 21).Select(_ => Next()).ToList();
+        Assert.Single(seen.Select(m => m.ThreadId).Distinct());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, seen[0].ThreadId);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "{\"n\":" + i + "}"), seen.Take(20).Select(m => m.Text));
+    }
+
+    [Fact]
+    public void Emitted_texts_keep_their_bytes_and_a_null_text_stays_null()
+    {
+        imsdk_test_emit(45, U("{\"b\":\"世界 🎮\"}"));
+        imsdk_test_emit(45, null);
+        Assert.Equal("{\"b\":\"世界 🎮\"}", Next().Text);
+        Assert.Null(Next().Text);
+    }
+
+    [Fact]
+    public void After_un_init_nothing_is_called_until_the_next_init()
+    {
+        imsdk_test_emit(45, U("before"));
+        un_init_sdk(U("UnInitSDK_1"));
+        var afterReturn = new List<Received>();
+        while (Messages.TryTake(out var m)) afterReturn.Add(m);
+        Assert.Equal("before", Assert.Single(afterReturn).Text);
+
+        imsdk_test_emit(45, U("while down"));
+        quit_group(U("QuitGroup_2"), U("g"));
+        Assert.Equal(0, get_login_status(U("x")));
+
+        Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));
+        imsdk_test_emit(45, U("marker"));
+        Assert.Equal("marker", Next().Text);
+    }
+
+    [Fact]
+    public void Synchronous_answers()
+    {
+        Assert.False(string.IsNullOrEmpty(Take(get_at_all_tag(U("GetAtAllTag_1")))));
+        Assert.Equal("sg_g1", Take(get_conversation_id_by_session_type(U("op"), U("g1"), 3)));
+        Assert.Null(Take(get_conversation_id_by_session_type(U("op"), U("u2"), 1)));
+        Assert.Null(Take(get_conversation_id_by_session_type(U("op"), null, 3)));
+        Assert.Null(Take(get_conversation_id_by_session_type(U("op"), U("g1"), 2)));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    [InlineData("{broken")]
+    [InlineData("""{"wsAddr":"ws://127.0.0.1:9"}""")]
+    [InlineData("""{"dataDir":"/tmp/x","platformID":"two"}""")]
+    public void A_config_that_cannot_serve_is_refused(string? config)
+    {
+        Assert.Equal(0, init_sdk(U("InitSDK_9"), U(config)));
+    }
+}
