@@ -64,7 +64,11 @@ public class SessionLoopTests : IDisposable
         Assert.Contains("IM:Login OnConnectSuccess", ImLines());
         Assert.Equal(0, Mgr.reGetTokenTime);
         Assert.False(Mgr.isTokenChange);
-        AssertNoTokenAnywhere(stdout.Text());
+        var native = stdout.Text();
+        // The core does print to standard output and to its log folder, so the checks below see its lines.
+        Assert.Contains("[imsdk]", native);
+        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(Engine.DataDir, "IM", "Logs")));
+        AssertNoTokenAnywhere(native);
     }
 
     [Fact]
@@ -130,15 +134,23 @@ public class SessionLoopTests : IDisposable
     [Fact]
     public void While_the_core_is_logging_in_the_decision_only_reports_it()
     {
-        Mgr.imLoginID = "alice";
-        Mgr.tokenStr = _loop.Token("alice");
-        Mgr.InitSDK();
-        // Same frame: the core has not answered the login yet.
-        Assert.Equal(LoginStatus.Logging, IMSDK.GetLoginStatus());
-        int before = ImLines().Count;
-        Mgr.Login("alice");
-        Assert.Equal(["IM:IMMgr SetUserID", "IM: login logging"], ImLines().Skip(before));
-        Assert.Equal(LogKind.Error, Engine.Logs.Last(l => l.Text == "IM: login logging").Kind);
+        // A listener that takes the connection and never answers keeps the core logging in.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            GameLauncher.Instance.versionData.im_ws_addr = "ws://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            Mgr.imLoginID = "alice";
+            Mgr.tokenStr = _loop.Token("alice");
+            Mgr.InitSDK();
+            Engine.StepUntil(() => IMSDK.GetLoginStatus() == LoginStatus.Logging, "core logging in");
+            int before = ImLines().Count;
+            Mgr.Login("alice");
+            Assert.Equal(["IM:IMMgr SetUserID", "IM: login logging"], ImLines().Skip(before));
+            Assert.Equal(LogKind.Error, Engine.Logs.Last(l => l.Text == "IM: login logging").Kind);
+            Assert.Equal(LoginStatus.Logging, IMSDK.GetLoginStatus());
+        }
+        finally { silent.Stop(); }
     }
 
     [Fact]
@@ -146,8 +158,8 @@ public class SessionLoopTests : IDisposable
     {
         _loop.LogIn("alice");
         Mgr.tokenStr = _loop.Token("bob");
-        // The id the logout will take, so its refusal can be delivered before the core answers.
-        var next = int.Parse(IMUtils.GetOperationIndex()) + 1;
+        // The id the logout will take (after the status query's), so its refusal can be delivered before the core answers.
+        var next = int.Parse(IMUtils.GetOperationIndex()) + 2;
         int before = ImLines().Count;
         Mgr.Login("bob");
         IMSDK.DispatorMsg(MessageDef.Msg_ErrorOrSuc,
