@@ -255,12 +255,32 @@ public class SessionLoopTests : IDisposable
         Assert.True(Mgr.isSDKInit);
     }
 
-    [Fact]
-    public void Quit_without_initialisation_leaves_the_client_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quit_without_a_successful_initialisation_leaves_the_client_alone(bool refusedInit)
     {
+        if (refusedInit)
+        {
+            // The core cannot make its data folder under a plain file, so it refuses the settings.
+            var file = Path.Combine(Engine.DataDir, "not-a-folder");
+            File.WriteAllText(file, "");
+            Platform.PersistentDataPath = file;
+            Mgr.reGetTokenTime = 3;
+            var listener = IMConnCallBack.Instance.Conversation;
+            Mgr.InitSDK();
+            Assert.True(Mgr.isSDKInitCall);
+            Assert.False(Mgr.isSDKInit);
+            Assert.Equal(0, Mgr.reGetTokenTime);
+            Assert.Equal([("IM: SDK Init res false", LogKind.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM")));
+            Assert.Same(listener, IMConnCallBack.Instance.Conversation);
+        }
         Mgr.Login("alice");
+        Assert.Contains(("im sdk init false to initSDK", LogKind.Warning), Engine.Logs);
+        Engine.Step();
         var before = int.Parse(IMUtils.GetOperationIndex());
         Engine.Host.Quit();
+        // Nothing took an operation id: no un-initialisation reached the core.
         Assert.Equal(before + 1, int.Parse(IMUtils.GetOperationIndex()));
     }
 }
