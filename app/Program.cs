@@ -2,6 +2,8 @@ using Ostrel.App;
 using Ostrel.Backend;
 using Ostrel.Engine;
 
+TablesDemoCommand.Register();
+
 AppOptions options;
 try { options = AppOptions.Parse(args); }
 catch (ArgumentException e)
@@ -11,7 +13,8 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (options.Command == "backend") return await BackendHost.RunStandaloneAsync(options.Rest.ToArray());
+// The backend takes its own options (--data among them), so it gets the arguments untouched.
+if (options.Command == "backend") return await BackendHost.RunStandaloneAsync(args[1..]);
 if (options.Command is not null && AppCommands.TryRun(options.Command, options.Rest, out int code)) return code;
 if (options.Command is not null)
 {
@@ -23,7 +26,22 @@ if (options.Command is not null)
 if (options.DataDir is not null) Platform.PersistentDataPath = options.DataDir;
 Directory.CreateDirectory(Platform.PersistentDataPath);
 
-await using var backend = options.WithBackend ? await BackendHost.StartAsync(BackendOptions.ForApp(Platform.PersistentDataPath)) : null;
+BackendHost? backend = null;
+if (options.WithBackend)
+{
+    try
+    {
+        backend = await BackendHost.StartAsync(BackendOptions.ForApp(Platform.PersistentDataPath));
+        // The regional version services speak TLS with the backend's own certificate: trust exactly that one.
+        WebTrust.TrustCertificateFile(backend.CertificateFile);
+    }
+    catch (IOException e)
+    {
+        // A port already taken (another backend running) leaves the launcher to whatever answers there.
+        Console.Error.WriteLine($"local backend not started: {e.Message}");
+    }
+}
+await using var backendLifetime = backend;
 
 using var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" });
 var scenePath = Path.Combine(Platform.BuiltInAssetsPath, "scenes", options.Scene + ".json");

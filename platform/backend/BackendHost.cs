@@ -1,8 +1,10 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using System.Collections.Concurrent;
 using System.Net;
 
 namespace Ostrel.Backend;
@@ -14,33 +16,60 @@ namespace Ostrel.Backend;
 public sealed class BackendHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, ServiceScript> _scripts = new();
+    private readonly Endpoints _endpoints;
+
+    /// <summary>Kestrel fills in the real ports of these when it binds (port 0 picks a free one).</summary>
+    private sealed class Endpoints
+    {
+        public ListenOptions? Http, Https, HttpsGlobal;
+    }
 
     public BackendOptions Options { get; }
-    public int HttpPort { get; private set; }
+    public int HttpPort => _endpoints.Http?.IPEndPoint?.Port ?? 0;
+    /// <summary>HTTPS port of the in-region version service.</summary>
+    public int HttpsPort => _endpoints.Https?.IPEndPoint?.Port ?? 0;
+    /// <summary>HTTPS port of the out-of-region version service.</summary>
+    public int HttpsGlobalPort => _endpoints.HttpsGlobal?.IPEndPoint?.Port ?? 0;
     public string HttpRoot => $"http://127.0.0.1:{HttpPort}";
+    /// <summary>The backend's own certificate (PEM), for clients to trust.</summary>
+    public string CertificateFile => BackendCertificate.CertificatePath(Options.DataDir);
 
-    private BackendHost(WebApplication app, BackendOptions options)
+    private BackendHost(WebApplication app, BackendOptions options, Endpoints endpoints)
     {
         _app = app;
+        _endpoints = endpoints;
         Options = options;
     }
+
+    /// <summary>Scripted misbehaviour of the named service (tests and demos).</summary>
+    public ServiceScript Script(string service) => _scripts.GetOrAdd(service, _ => new ServiceScript());
 
     public static async Task<BackendHost> StartAsync(BackendOptions options)
     {
         Directory.CreateDirectory(options.DataDir);
+        var certificate = BackendCertificate.LoadOrCreate(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.HttpPort));
+        var endpoints = new Endpoints();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, options.HttpPort, l => endpoints.Http = l);
+            k.Listen(IPAddress.Loopback, options.HttpsPort, l => { endpoints.Https = l; l.UseHttps(certificate); });
+            k.Listen(IPAddress.Loopback, options.HttpsGlobalPort, l => { endpoints.HttpsGlobal = l; l.UseHttps(certificate); });
+        });
         var app = builder.Build();
+        var host = new BackendHost(app, options, endpoints);
         app.MapGet("/health", () => "ok");
+        VersionService.Map(app, host);
+        RegionalVersionService.Map(app, host);
+        Logs.LogUploadService.Map(app, options);
         Im.ImService.Attach(app, options);
-        var host = new BackendHost(app, options);
         await app.StartAsync();
-        host.HttpPort = new Uri(app.Urls.First()).Port;
         return host;
     }
 
-    /// <summary>"ostrel backend [--data DIR] [--port N]": runs until stopped.</summary>
+    /// <summary>"ostrel backend [--data DIR] [--port N] [--https-port N] [--https-global-port N]": runs until stopped.</summary>
     public static async Task<int> RunStandaloneAsync(string[] args)
     {
         var options = new BackendOptions();
@@ -50,13 +79,15 @@ public sealed class BackendHost : IAsyncDisposable
             {
                 case "--data" when i + 1 < args.Length: options.DataDir = Path.GetFullPath(args[++i]); break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): options.HttpPort = p; i++; break;
+                case "--https-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): options.HttpsPort = p; i++; break;
+                case "--https-global-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): options.HttpsGlobalPort = p; i++; break;
                 default:
                     Console.Error.WriteLine($"backend: unknown option '{args[i]}'");
                     return 2;
             }
         }
         await using var host = await StartAsync(options);
-        Console.WriteLine($"backend: listening on {host.HttpRoot}, data in {options.DataDir}");
+        Console.WriteLine($"backend: listening on {host.HttpRoot}, version services on https ports {host.HttpsPort} and {host.HttpsGlobalPort}, data in {options.DataDir}");
         await host._app.WaitForShutdownAsync();
         return 0;
     }

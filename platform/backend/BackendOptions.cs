@@ -6,8 +6,10 @@ public sealed class BackendOptions
     public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "ostrel-backend");
     /// <summary>Plain HTTP port for the version service, CDN, log upload and IM service.</summary>
     public int HttpPort { get; set; }
-    /// <summary>HTTPS port for the regional version services.</summary>
+    /// <summary>HTTPS port for the regional version services (the in-region one).</summary>
     public int HttpsPort { get; set; }
+    /// <summary>HTTPS port of the out-of-region version service.</summary>
+    public int HttpsGlobalPort { get; set; }
 
     /// <summary>
     /// Signs IM tokens and guards the development token endpoints. The default only suits a
@@ -21,5 +23,9 @@ public sealed class BackendOptions
     public static BackendOptions ForApp(string persistentDataPath) => new()
     {
         DataDir = Path.Combine(persistentDataPath, "backend"),
+        // The ports the launcher's default environment and host settings name.
+        HttpPort = 8080,
+        HttpsPort = 8443,
+        HttpsGlobalPort = 8444,
     };
 }

@@ -96,6 +96,12 @@ public partial class GameLauncher : MonoSingleton<GameLauncher>
             yield return CheckHotUpdate();
         }
 
+        yield return StartGameAfterIntro();
+    }
+
+    /// <summary>Game-start phase: once the intro has ended, hand over to the downloaded game.</summary>
+    internal IEnumerator StartGameAfterIntro()
+    {
         while (!_isVideoEnd) yield return null;
         EngineLog.Format("is video end {0}", _isVideoEnd);
         StartGame();

@@ -92,6 +92,8 @@ public class ImSessionTests
         await using var c = await b.LoginAsync("alice");
         var r = await c.CallAsync("no_such_op");
         Assert.Equal("not supported", r["msg"]!.GetValue<string>());
+        await c.OkAsync("set_app_background_status", new JsonObject { ["isBackground"] = 1 });
+        await c.OkAsync("network_status_changed");
         await c.OkAsync("logout");
         await c.WaitClosedAsync();
     }

@@ -171,7 +171,7 @@ internal sealed class Conversations
             DraftTime = r.L("draft_text_time"), Pinned = r.B("is_pinned"), Private = r.B("is_private_chat"),
             Burn = r.I("burn_duration"), NotInGroup = r.B("is_not_in_group"), UnreadTime = r.L("update_unread_count_time"),
             Attached = r.Str("attached_info"), Ex = r.Str("ex"), MinSeq = r.L("min_seq"), HasRead = r.L("has_read_seq"),
-            DestructTime = r.L("msg_destruct_time"), Destruct = r.B("is_msg_destruct"),
+            DestructTime = r.L("msg_destruct_time"), Destruct = r.B("is_msg_destruct"), Unread = r.I("unread_count"),
         }, ("$o", owner), ("$c", id)) ?? throw ImException.NotFound("conversation not found");
 
         var (name, face) = c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId);
@@ -185,7 +185,7 @@ internal sealed class Conversations
             ["showName"] = name,
             ["faceURL"] = face,
             ["recvMsgOpt"] = c.RecvOpt,
-            ["unreadCount"] = _im.Messages.Unread(owner, id, Math.Max(c.MinSeq, c.HasRead)),
+            ["unreadCount"] = c.Unread,
             ["groupAtType"] = c.AtType,
             ["latestMsg"] = latest?.ToJsonString() ?? "",
             ["latestMsgSendTime"] = latest?["sendTime"]?.GetValue<long>() ?? 0,
@@ -220,8 +220,16 @@ internal sealed class Conversations
     public List<string> IdsOf(string owner)
         => Db.Query("SELECT conversation_id FROM conversations WHERE owner_id=$o", r => r.GetString(0), ("$o", owner));
 
-    public int TotalUnread(string owner) => IdsOf(owner).Sum(id =>
-        _im.Messages.Unread(owner, id, Math.Max(MinSeq(owner, id), HasReadSeq(owner, id))));
+    public int TotalUnread(string owner) => (int)Db.Long("SELECT COALESCE(SUM(unread_count), 0) FROM conversations WHERE owner_id=$o", ("$o", owner));
+
+    /// <summary>One more unread message in the owner's conversation (the common case, kept cheap).</summary>
+    public void AddUnread(string owner, string id)
+        => Db.Exec("UPDATE conversations SET unread_count=unread_count+1 WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
+
+    /// <summary>Counts the owner's unread messages again after reads, deletions, clears and revocations.</summary>
+    public void RecountUnread(string owner, string id)
+        => Db.Exec("UPDATE conversations SET unread_count=$n WHERE owner_id=$o AND conversation_id=$c",
+            ("$n", _im.Messages.Unread(owner, id, Math.Max(MinSeq(owner, id), HasReadSeq(owner, id)))), ("$o", owner), ("$c", id));
 
     /// <summary>Tells the owner about a new or changed conversation. Caller holds the gate.</summary>
     public void Changed(string owner, string id, bool isNew = false)

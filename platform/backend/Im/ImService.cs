@@ -59,6 +59,10 @@ internal sealed class ImService : IDisposable
         Friends = new Friends(this);
         Groups = new Groups(this);
         lock (Gate) Users.Seed(Path.Combine(dir, "users.json"));
+        // Session notices from the client: delivery is the same in the background and after a
+        // network change (the client reconnects and its login sync catches up), so both are acknowledged.
+        Op("set_app_background_status", (s, a) => null);
+        Op("network_status_changed", (s, a) => null);
     }
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
@@ -71,8 +75,20 @@ internal sealed class ImService : IDisposable
     /// <summary>Queues an event to the user if online. Caller holds the gate.</summary>
     internal void Push(string userId, int eventId, JsonNode? data)
     {
-        if (_online.TryGetValue(userId, out var s)) s.Event(eventId, data);
+        if (_online.TryGetValue(userId, out var s)) PushTo(s, eventId, data);
     }
+
+    /// <summary>
+    /// Queues an event to a session. Inside a request the events wait for its commit, so a
+    /// refused request announces nothing.
+    /// </summary>
+    internal void PushTo(ImSession s, int eventId, JsonNode? data, long inboxId = 0)
+    {
+        if (_deferred != null) _deferred.Add((s, eventId, data, inboxId));
+        else s.Event(eventId, data, inboxId);
+    }
+
+    private List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
 
     private async Task AcceptAsync(HttpContext ctx)
     {
@@ -235,7 +251,14 @@ internal sealed class ImService : IDisposable
             {
                 if (session.IsEnding) return (null, false);
                 // Each request is one transaction: a refusal half-way leaves nothing behind.
-                return (Store.InTransaction(() => Answer(seq, handler(session, args))), false);
+                _deferred = new();
+                try
+                {
+                    var answer = Store.InTransaction(() => Answer(seq, handler(session, args)));
+                    foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox);
+                    return (answer, false);
+                }
+                finally { _deferred = null; }
             }
         }
         catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }

@@ -74,11 +74,9 @@ internal sealed class ImSession
                 }
             }
         }
-        catch (Exception) when (_readCts.IsCancellationRequested || _ws.State != WebSocketState.Open)
+        catch (Exception)
         {
-        }
-        catch (WebSocketException)
-        {
+            // A dead or cancelled socket ends the session; whatever was not sent stays pending.
         }
         finally
         {

@@ -48,7 +48,7 @@ internal sealed class ImStore : IDisposable
             update_unread_count_time INTEGER NOT NULL DEFAULT 0, attached_info TEXT NOT NULL DEFAULT '',
             ex TEXT NOT NULL DEFAULT '', min_seq INTEGER NOT NULL DEFAULT 0, has_read_seq INTEGER NOT NULL DEFAULT 0,
             msg_destruct_time INTEGER NOT NULL DEFAULT 0, is_msg_destruct INTEGER NOT NULL DEFAULT 0,
-            hidden INTEGER NOT NULL DEFAULT 0,
+            hidden INTEGER NOT NULL DEFAULT 0, until_seq INTEGER NOT NULL DEFAULT 0, unread_count INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY(owner_id, conversation_id));
         CREATE TABLE IF NOT EXISTS message_user_state(
             user_id TEXT NOT NULL, message_id INTEGER NOT NULL, deleted INTEGER NOT NULL DEFAULT 0, local_ex TEXT,
@@ -91,26 +91,35 @@ internal sealed class ImStore : IDisposable
 
     public int Exec(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteNonQuery();
+        var cmd = Command(sql, args);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { Release(cmd); }
     }
 
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
+        var cmd = Command(sql, args);
+        try
+        {
+            var v = cmd.ExecuteScalar();
+            return v is DBNull ? null : v;
+        }
+        finally { Release(cmd); }
     }
 
     public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        using var cmd = Command(sql, args);
-        using var r = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (r.Read()) list.Add(map(r));
-        return list;
+        var cmd = Command(sql, args);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (r.Read()) list.Add(map(r));
+            return list;
+        }
+        finally { Release(cmd); }
     }
 
     public T? One<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args) where T : class
@@ -120,21 +129,46 @@ internal sealed class ImStore : IDisposable
     public T InTransaction<T>(Func<T> work)
     {
         using var tx = _db.BeginTransaction();
-        var result = work();
-        tx.Commit();
-        return result;
+        _tx = tx;
+        try
+        {
+            var result = work();
+            tx.Commit();
+            return result;
+        }
+        finally { _tx = null; }
     }
+
+    // Prepared commands by SQL text: each request runs dozens of statements, and preparing them
+    // again every time costs more than running them.
+    private readonly Dictionary<string, SqliteCommand> _idle = new();
+    private SqliteTransaction? _tx;
 
     private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
+        if (!_idle.Remove(sql, out var cmd))
+        {
+            cmd = _db.CreateCommand();
+            cmd.CommandText = sql;
+        }
+        cmd.Transaction = _tx;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value switch { null => DBNull.Value, bool b => b ? 1 : 0, _ => value });
         return cmd;
     }
 
-    public void Dispose() => _db.Dispose();
+    private void Release(SqliteCommand cmd)
+    {
+        if (!_idle.TryAdd(cmd.CommandText, cmd)) cmd.Dispose();
+    }
+
+    public void Dispose()
+    {
+        foreach (var cmd in _idle.Values) cmd.Dispose();
+        _idle.Clear();
+        _db.Dispose();
+    }
 }
 
 internal static class ReaderExtensions

@@ -30,9 +30,10 @@ internal sealed class Messages
 
     private sealed record Row(long Id, string ConversationId, long Seq, string ClientMsgId, string SendId, long SendTime, int ContentType, string Body);
 
-    /// <summary>Rows of conversation $c that user $o sees from seq $min on.</summary>
+    /// <summary>Rows of conversation $c that user $o sees from seq $min on (up to where it left a group).</summary>
     private const string VisibleTo = """
         m.conversation_id=$c AND m.seq > $min AND (m.owner_only IS NULL OR m.owner_only=$o)
+        AND m.seq <= COALESCE((SELECT CASE WHEN v.is_not_in_group=1 THEN v.until_seq ELSE 9223372036854775807 END FROM conversations v WHERE v.owner_id=$o AND v.conversation_id=$c), 9223372036854775807)
         AND NOT EXISTS (SELECT 1 FROM message_user_state x WHERE x.user_id=$o AND x.message_id=m.id AND x.deleted=1)
         """;
 
@@ -175,13 +176,14 @@ internal sealed class Messages
         var isNew = Convs.Ensure(receiver, row.ConversationId);
         Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", receiver), ("$c", row.ConversationId));
         if (groupMsg != null) _im.Groups.MarkMention(receiver, row.ConversationId, groupMsg);
+        if (CountsAsUnread(row.ContentType)) Convs.AddUnread(receiver, row.ConversationId);
         if (Convs.RecvOpt(receiver, row.ConversationId) == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
         var inbox = Db.Long("INSERT INTO inbox(user_id, message_id) VALUES($u, $m) RETURNING id", ("$u", receiver), ("$m", row.Id));
         var session = _im.SessionOf(receiver);
         if (session == null) return;
         var view = View(receiver, row);
-        session.Event(EvRecvNewMessage, view);
-        session.Event(EvBatchNew, new JsonArray(view.DeepClone()), inbox);
+        _im.PushTo(session, EvRecvNewMessage, view);
+        _im.PushTo(session, EvBatchNew, new JsonArray(view.DeepClone()), inbox);
         Convs.Changed(receiver, row.ConversationId, isNew);
         Convs.PushTotalUnread(receiver);
     }
@@ -199,7 +201,9 @@ internal sealed class Messages
             WHERE i.user_id=$u ORDER BY i.id
             """, r => (Inbox: r.GetInt64(0), Row: new Row(r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.GetInt32(7), r.GetString(8))),
             ("$u", s.UserId));
-        var visible = pending.Where(p => Find(s.UserId, p.Row.ConversationId, p.Row.ClientMsgId) != null).ToList();
+        // Only what the user still sees: not deleted, not cleared, not after leaving a group.
+        var visible = pending.Where(p => Db.Long($"SELECT COUNT(*) FROM messages m WHERE {VisibleTo} AND m.id=$id",
+            ("$c", p.Row.ConversationId), ("$o", s.UserId), ("$min", Convs.MinSeq(s.UserId, p.Row.ConversationId)), ("$id", p.Row.Id)) > 0).ToList();
         if (visible.Count > 0)
         {
             var views = visible.Select(p => View(s.UserId, p.Row)).ToList();
@@ -252,8 +256,11 @@ internal sealed class Messages
 
     /// <summary>Messages from others after <paramref name="fromSeq"/> that count as unread (chat content, not notices).</summary>
     public int Unread(string owner, string convId, long fromSeq)
-        => (int)Db.Long($"SELECT COUNT(*) FROM messages m WHERE {VisibleTo} AND m.send_id<>$o AND m.owner_only IS NULL AND m.content_type BETWEEN 101 AND 199",
+        => (int)Db.Long($"SELECT COUNT(*) FROM messages m WHERE {VisibleTo} AND m.send_id<>$o AND m.owner_only IS NULL AND m.content_type BETWEEN {FirstChatContent} AND {LastChatContent}",
             ("$c", convId), ("$o", owner), ("$min", fromSeq));
+
+    private const int FirstChatContent = 101, LastChatContent = 199;
+    private static bool CountsAsUnread(int contentType) => contentType is >= FirstChatContent and <= LastChatContent;
 
     private JsonNode History(ImSession s, ImArgs a, bool newer)
     {
@@ -333,7 +340,8 @@ internal sealed class Messages
         var keywords = p.StrList("keywordList").Where(k => k.Length > 0).ToList();
         var matchAll = p.Int("keywordListMatchType") == 1;
         var senders = p.StrList("senderUserIDList").ToHashSet();
-        var types = (p.Array("messageTypeList") ?? []).Select(n => n?.GetValue<int>() ?? 0).ToHashSet();
+        var types = (p.Array("messageTypeList") ?? []).Select(n => n is JsonValue v && v.TryGetValue<int>(out var t)
+            ? t : throw ImException.Args("messageTypeList must be a list of numbers")).ToHashSet();
         var position = p.Long("searchTimePosition");
         var period = p.Long("searchTimePeriod");
         long until = position > 0 ? position * 1000 : long.MaxValue;
@@ -424,6 +432,7 @@ internal sealed class Messages
         foreach (var u in participants.Distinct())
         {
             if (u != s.UserId) _im.Push(u, EvRevoked, revoked.DeepClone());
+            if (Convs.HasRow(u, convId)) Convs.RecountUnread(u, convId);
             Convs.Changed(u, convId);
             if (u != s.UserId) Convs.PushTotalUnread(u);
         }
@@ -469,6 +478,7 @@ internal sealed class Messages
         var now = ImService.NowMs;
         Db.Exec("UPDATE conversations SET has_read_seq=$m, update_unread_count_time=$t WHERE owner_id=$o AND conversation_id=$c",
             ("$m", max), ("$t", now), ("$o", s.UserId), ("$c", convId));
+        Convs.RecountUnread(s.UserId, convId);
         foreach (var bySender in newlyRead.GroupBy(r => r.SendId))
         {
             var receipt = new JsonObject
@@ -497,6 +507,7 @@ internal sealed class Messages
             INSERT INTO message_user_state(user_id, message_id, deleted) VALUES($o, $m, 1)
             ON CONFLICT(user_id, message_id) DO UPDATE SET deleted=1
             """, ("$o", s.UserId), ("$m", row.Id));
+        Convs.RecountUnread(s.UserId, convId);
         Convs.Changed(s.UserId, convId);
         Convs.PushTotalUnread(s.UserId);
         return null;
@@ -523,6 +534,7 @@ internal sealed class Messages
         var max = Convs.MaxSeq(convId);
         Db.Exec("UPDATE conversations SET min_seq=$m, has_read_seq=MAX(has_read_seq, $m), hidden=CASE WHEN $h THEN 1 ELSE hidden END, group_at_type=0 WHERE owner_id=$o AND conversation_id=$c",
             ("$m", max), ("$h", hide), ("$o", owner), ("$c", convId));
+        Convs.RecountUnread(owner, convId);
         Convs.Changed(owner, convId);
     }
 

@@ -10,7 +10,16 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
     public bool IsMain { get; set; } = true;
 
-    public static Camera? Main => World.FindAll<Camera>().FirstOrDefault(c => c.IsMain);
+    /// <summary>The first live camera marked main.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in World.LiveComponents())
+                if (c is Camera { IsMain: true } cam && c.IsActiveAndEnabled) return cam;
+            return null;
+        }
+    }
 }
 
 /// <summary>A candidate camera pose with a priority.</summary>

@@ -28,6 +28,8 @@ public sealed class EngineHost : IDisposable
     public static EngineHost? Current { get; private set; }
     public IDrawBackend Backend { get; }
     public bool QuitRequested => s_quitRequested || Backend.CloseRequested;
+    /// <summary>The log line that said whether this engine draws in a window or runs headless, and why.</summary>
+    public string ModeLine { get; private init; } = "";
 
     private EngineHost(IDrawBackend backend) => Backend = backend;
 
@@ -38,24 +40,26 @@ public sealed class EngineHost : IDisposable
         Current?.Dispose();
         ResetState(options.Clock ?? new StopwatchClock());
         IDrawBackend backend;
+        string line;
         if (options.Headless)
         {
             backend = new HeadlessBackend(options.Width, options.Height, options.TargetFps);
-            EngineLog.Info("Engine: running headless (asked for)");
+            line = "Engine: running headless (asked for)";
         }
         else if (DisplayProbe.CanOpenWindow(out var why))
         {
             backend = new RaylibBackend(options.Width, options.Height, options.Title, options.TargetFps, options.FontPath);
-            EngineLog.Info($"Engine: running in a window ({why})");
+            line = $"Engine: running in a window ({why})";
         }
         else
         {
             backend = new HeadlessBackend(options.Width, options.Height, options.TargetFps);
-            EngineLog.Info($"Engine: running headless ({why})");
+            line = $"Engine: running headless ({why})";
         }
+        EngineLog.Info(line);
         Gui.ScreenWidth = backend.Width;
         Gui.ScreenHeight = backend.Height;
-        Current = new EngineHost(backend);
+        Current = new EngineHost(backend) { ModeLine = line };
         return Current;
     }
 
@@ -64,6 +68,8 @@ public sealed class EngineHost : IDisposable
         World.Clear();
         Routines.Clear();
         MainThread.Clear();
+        Gui.Reset();
+        Gui.Measure = Gui.EstimateText; // a window backend installs its own font metrics
         MainThread.BindToCurrentThread();
         EngineLog.ClearHandlers();
         StoredSettings.Forget();
@@ -79,16 +85,19 @@ public sealed class EngineHost : IDisposable
     {
         GameTime.BeginFrame();
         MainThread.Drain();
-        var live = World.LiveComponents();
-        foreach (var c in live)
-            if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; c.Safe(c.OnStart); }
+        // Start hooks of this frame come before any per-frame hook, and routines resume after
+        // the per-frame hooks: a routine that waits one frame from a start hook sees, in the
+        // next frame, what the per-frame hooks of this frame changed.
         foreach (var c in World.LiveComponents())
-            if (c.HasFrameHook && c.Started && c.IsActiveAndEnabled) c.Safe(c.OnFrame);
+            if (!c.Started && c.IsActiveAndEnabled) { c.Started = true; c.Run(Component.Hook.Start); }
+        foreach (var c in World.LiveComponents())
+            if (c.HasFrameHook && c.Started && c.IsActiveAndEnabled) c.Run(Component.Hook.Frame);
         Routines.Step();
         CameraBrain.Step();
         Gui.BeginFrame();
         foreach (var c in World.LiveComponents())
-            if (c.HasInterfaceHook && c.IsActiveAndEnabled) c.Safe(c.OnInterface);
+            if (c.HasInterfaceHook && c.IsActiveAndEnabled) c.Run(Component.Hook.Interface);
+        Gui.EndFrame();
         if (Backend.IsWindowed) SceneRenderer.Draw(Backend, screenshot);
         else Backend.EndFrame(null);
         if (QuitRequested) Quit();
@@ -117,7 +126,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_quitDone) return;
         _quitDone = true;
-        foreach (var c in World.LiveComponents()) c.Safe(c.OnQuit);
+        foreach (var c in World.LiveComponents()) c.Run(Component.Hook.Quit);
         World.Clear();
         Routines.Clear();
     }

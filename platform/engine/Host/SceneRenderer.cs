@@ -17,7 +17,8 @@ internal static class SceneRenderer
         backend.PrepareGlyphs(s_texts);
 
         backend.BeginFrame(Background);
-        foreach (var r in World.Roots.ToArray()) DrawObject(backend, r);
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawObject(backend, roots[i]);
         foreach (var c in Gui.Commands)
         {
             switch (c.Op)
@@ -26,6 +27,12 @@ internal static class SceneRenderer
                 case Gui.Op.Unclip: backend.PopClip(); break;
                 case Gui.Op.Label:
                     float lh = c.Style!.FontSize * 1.2f, y = c.Rect.Y;
+                    if (c.Text.IndexOf('\n') < 0)
+                    {
+                        if (y + lh >= 0 && y <= backend.Height && c.Text.Length > 0)
+                            backend.DrawText(c.Text, new Vector2(c.Rect.X, y), c.Style.FontSize, c.Style.Color);
+                        break;
+                    }
                     foreach (var line in c.Text.Split('\n'))
                     {
                         if (y + lh >= 0 && y <= backend.Height && line.Length > 0)
@@ -75,6 +82,7 @@ internal static class SceneRenderer
                 b.DrawText(text.Text, new Vector2(x, y), fs, text.Color.WithAlpha(alpha));
             }
         }
-        foreach (var child in o.Children.ToArray()) DrawObject(b, child);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawObject(b, children[i]);
     }
 }

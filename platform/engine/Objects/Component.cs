@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 
 namespace Ostrel.Engine;
 
@@ -10,10 +11,14 @@ namespace Ostrel.Engine;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    internal enum Hook { Create, Enable, Disable, Start, Frame, Interface, Quit, Destroyed }
+
+    // Which hooks a type overrides, found once per type: the frame loop skips the others.
+    private static readonly Dictionary<Type, (bool Frame, bool Interface)> s_hooksByType = new();
+
     private SceneObject? _owner;
     private bool _enabled = true;
     internal bool Created, Started, Live;
-    internal long StartFrame = -1;
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("component has no scene object");
     internal SceneObject? OwnerOrNull => _owner;
@@ -49,42 +54,66 @@ public abstract class Component : EngineObject
     internal void RefreshLive()
     {
         if (IsDestroyed || !Created) return;
-        bool live = _enabled && _owner is { ActiveInHierarchy: true };
+        bool objectActive = _owner is { ActiveInHierarchy: true };
+        // Routines belong to the object: deactivating it ends them, disabling the component does not.
+        if (!objectActive) Routines.StopAllOf(this);
+        bool live = _enabled && objectActive;
         if (live == Live) return;
         Live = live;
-        if (live) { World.Register(this); Safe(OnEnable); }
-        else { World.Unregister(this); Safe(OnDisable); }
+        if (live) { World.Register(this); Run(Hook.Enable); }
+        else { World.Unregister(this); Run(Hook.Disable); }
     }
 
     internal void Create()
     {
         if (Created) return;
         Created = true;
-        HasFrameHook = Overrides(nameof(OnFrame));
-        HasInterfaceHook = Overrides(nameof(OnInterface));
-        Safe(OnCreate);
+        (HasFrameHook, HasInterfaceHook) = HooksOf(GetType());
+        Run(Hook.Create);
         RefreshLive();
     }
 
-    private bool Overrides(string hook)
+    private static (bool, bool) HooksOf(Type type)
     {
-        var m = GetType().GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m is not null && m.DeclaringType != typeof(Component);
+        if (s_hooksByType.TryGetValue(type, out var known)) return known;
+        var hooks = (Overrides(type, nameof(OnFrame)), Overrides(type, nameof(OnInterface)));
+        s_hooksByType[type] = hooks;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
         Routines.StopAllOf(this);
-        if (Live) { Live = false; World.Unregister(this); Safe(OnDisable); }
-        if (Created) Safe(OnDestroyed);
+        if (Live) { Live = false; World.Unregister(this); Run(Hook.Disable); }
+        if (Created) Run(Hook.Destroyed);
         IsDestroyed = true;
         _owner?.RemoveComponent(this);
     }
 
-    internal void Safe(Action hook)
+    /// <summary>Runs one hook; a failing hook is logged and never stops the frame.</summary>
+    internal void Run(Hook hook)
     {
-        try { hook(); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: OnCreate(); break;
+                case Hook.Enable: OnEnable(); break;
+                case Hook.Disable: OnDisable(); break;
+                case Hook.Start: OnStart(); break;
+                case Hook.Frame: OnFrame(); break;
+                case Hook.Interface: OnInterface(); break;
+                case Hook.Quit: OnQuit(); break;
+                case Hook.Destroyed: OnDestroyed(); break;
+            }
+        }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 

@@ -25,6 +25,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         Name = name;
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
         if (parent is not null) { _parent = parent; parent._children.Add(this); }
         else World.AddRoot(this);
     }
@@ -60,6 +61,7 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject? parent)
     {
         if (ReferenceEquals(parent, _parent) || IsDestroyed) return;
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("cannot parent an object under itself");
         if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
@@ -69,15 +71,27 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Finds a descendant by a relative path such as "Bar/Text" (inactive ones included).</summary>
-    public SceneObject? FindChild(string path)
+    public SceneObject? FindChild(string path) => FindPath(this, path.AsSpan().Trim('/'), activeOnly: false);
+
+    /// <summary>
+    /// Walks a path one name at a time without allocating; where several children share a
+    /// name, each is tried in order. With activeOnly, inactive branches are skipped.
+    /// </summary>
+    internal static SceneObject? FindPath(SceneObject from, ReadOnlySpan<char> path, bool activeOnly)
     {
-        SceneObject? cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (path.Length > 0 && path[0] == '/') path = path[1..];
+        if (path.Length == 0) return from;
+        int slash = path.IndexOf('/');
+        var head = slash < 0 ? path : path[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
+        var children = from._children;
+        for (int i = 0; i < children.Count; i++)
         {
-            cur = cur._children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
-            if (cur is null) return null;
+            var c = children[i];
+            if (c.IsDestroyed || (activeOnly && !c._activeSelf) || !head.SequenceEqual(c.Name)) continue;
+            if (FindPath(c, rest, activeOnly) is { } hit) return hit;
         }
-        return cur;
+        return null;
     }
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
@@ -125,15 +139,30 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    // Method lookups by (type, name), so repeated animation events cost no reflection.
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_messageTargets = new();
+
     public void SendMessage(string method)
     {
-        foreach (var c in _components.ToArray())
+        // A receiver may add or remove components: walk a pooled copy of the list.
+        int n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(copy);
+        try
         {
-            var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m is null || c.IsDestroyed) continue;
-            try { m.Invoke(c, null); }
-            catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed) continue;
+                var type = c.GetType();
+                if (!s_messageTargets.TryGetValue((type, method), out var m))
+                    s_messageTargets[(type, method)] = m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m is null) continue;
+                try { m.Invoke(c, null); }
+                catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
     }
 
     internal void DestroyNow()
@@ -145,12 +174,8 @@ public sealed class SceneObject : EngineObject
         if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
     }
 
-    internal IEnumerable<SceneObject> SelfAndDescendants()
-    {
-        yield return this;
-        foreach (var child in _children.ToArray())
-            foreach (var d in child.SelfAndDescendants()) yield return d;
-    }
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     public override string ToString() => Path;
 }

@@ -141,10 +141,13 @@ public static class Platform
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("ostrel:" + seed)))[..32];
     }
 
-    internal static void ResetOverrides()
+    /// <summary>Puts the device facts back to what this machine reports (the folders stay as set).</summary>
+    public static void ResetOverrides()
     {
         RuntimePlatform = DetectPlatform();
         SystemLanguage = FromCulture(CultureInfo.CurrentUICulture);
+        DeviceModel = ReadDeviceModel();
+        DeviceUniqueIdentifier = ReadDeviceId();
         ReachabilityOverride = null;
         IsPlaying = true;
         AppVersion = "1.0.0";

@@ -25,7 +25,7 @@ public static class StoredSettings
                 if (File.Exists(FilePath))
                     s_values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath)) ?? new();
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
                 EngineLog.Warning($"settings file unreadable, starting empty: {e.Message}");
             }

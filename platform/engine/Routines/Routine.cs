@@ -56,6 +56,8 @@ public sealed class Routine : IPendingOperation
         _wait = null;
     }
 
+    internal bool WaitsFor(Routine other) => ReferenceEquals(_wait, other);
+
     internal bool OwnerGone => Owner is not null && (Owner.IsDestroyed || Owner.OwnerOrNull is not { ActiveInHierarchy: true });
 
     internal bool ReadyToResume()
@@ -113,7 +115,16 @@ public static class Routines
 {
     private static readonly List<Routine> s_running = new();
 
-    public static int Count => s_running.Count;
+    /// <summary>Routines still running.</summary>
+    public static int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in s_running) if (r.IsRunning) n++;
+            return n;
+        }
+    }
 
     /// <summary>Starts a routine; its first step runs at once, inside this call.</summary>
     public static Routine Start(IEnumerator body, Component? owner = null)
@@ -127,21 +138,45 @@ public static class Routines
 
     internal static void StopAllOf(Component owner)
     {
-        foreach (var r in s_running.ToArray())
-            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        // Stopping only marks; the list is compacted at the end of the next step.
+        for (int i = 0; i < s_running.Count; i++)
+            if (ReferenceEquals(s_running[i].Owner, owner)) s_running[i].Stop();
     }
 
+    /// <summary>Resumes every routine that is due. Routines started during the step wait for the next frame.</summary>
     internal static void Step()
     {
-        if (s_running.Count == 0) return;
-        foreach (var r in s_running.ToArray())
+        int n = s_running.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n && i < s_running.Count; i++)
         {
+            var r = s_running[i];
             if (!r.IsRunning) continue;
             if (r.OwnerGone) { r.Stop(); continue; }
-            if (r.ReadyToResume()) r.Advance();
+            if (!r.ReadyToResume()) continue;
+            r.Advance();
+            if (!r.IsRunning) ResumeWaitersOf(r);
         }
-        s_running.RemoveAll(r => !r.IsRunning);
+        s_running.RemoveAll(s_ended);
     }
+
+    /// <summary>
+    /// A routine waiting for one that just ended goes on in the same frame, wherever it stands
+    /// in the list; one that already stepped this frame waits for the next.
+    /// </summary>
+    private static void ResumeWaitersOf(Routine ended)
+    {
+        for (int i = 0; i < s_running.Count; i++)
+        {
+            var w = s_running[i];
+            if (!w.IsRunning || !w.WaitsFor(ended) || GameTime.FrameCount <= w.YieldFrame) continue;
+            if (w.OwnerGone) { w.Stop(); continue; }
+            w.Advance();
+            if (!w.IsRunning) ResumeWaitersOf(w);
+        }
+    }
+
+    private static readonly Predicate<Routine> s_ended = r => !r.IsRunning;
 
     internal static void Clear()
     {

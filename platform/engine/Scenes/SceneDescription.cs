@@ -13,13 +13,16 @@ public sealed class SceneDescription
     public string Name { get; set; } = "Scene";
     public List<ObjectDescription> Objects { get; set; } = new();
 
-    public static SceneDescription FromJson(string json) =>
-        JsonSerializer.Deserialize<SceneDescription>(json, JsonOptions) ?? throw new FormatException("empty scene file");
+    public static SceneDescription FromJson(string json)
+    {
+        try { return JsonSerializer.Deserialize<SceneDescription>(json, JsonOptions) ?? throw new FormatException("empty scene file"); }
+        catch (JsonException e) { throw new FormatException($"scene is not valid: {e.Message}", e); }
+    }
 
     public static SceneDescription FromFile(string path)
     {
         try { return FromJson(File.ReadAllText(path)); }
-        catch (JsonException e) { throw new FormatException($"scene file '{path}' is not valid: {e.Message}", e); }
+        catch (FormatException e) { throw new FormatException($"scene file '{path}': {e.Message}", e); }
     }
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
@@ -28,6 +31,8 @@ public sealed class SceneDescription
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A misspelt key is an error, not a silently ignored value.
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(), new RgbaJsonConverter(), new Vector2JsonConverter() },
     };
 }

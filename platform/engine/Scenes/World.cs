@@ -19,7 +19,6 @@ public static class World
 
     internal static void Register(Component c)
     {
-        if (c.StartFrame < 0) c.StartFrame = GameTime.FrameCount;
         s_live.Add(c);
         s_liveDirty = true;
     }
@@ -36,69 +35,106 @@ public static class World
         return s_liveSnapshot;
     }
 
+    /// <summary>Number of live components (those the frame loop calls).</summary>
+    public static int LiveCount => s_live.Count;
+
     /// <summary>Marks a root object (and so its children) to survive the loading of another scene.</summary>
     public static void KeepAcrossLoads(SceneObject o) => o.Root.KeptAcrossLoads = true;
 
-    /// <summary>First active object of that name, or the object at a path such as "Canvas/Loading".</summary>
+    /// <summary>
+    /// First active object of that name anywhere, or, for a text with "/", the active object at
+    /// that path from a root object, such as "Canvas/Loading".
+    /// </summary>
     public static SceneObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
-        {
-            var trimmed = nameOrPath.TrimStart('/');
-            int slash = trimmed.IndexOf('/');
-            string rootName = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var r in s_roots.ToArray())
-            {
-                if (r.Name != rootName || r.IsDestroyed) continue;
-                var hit = slash < 0 ? r : r.FindChild(trimmed[(slash + 1)..]);
-                if (hit is not null && hit.ActiveInHierarchy) return hit;
-            }
-            return null;
-        }
-        foreach (var r in s_roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                if (o.Name == nameOrPath && o.ActiveInHierarchy) return o;
+        if (nameOrPath.Contains('/')) return FindAtPath(nameOrPath, activeOnly: true);
+        for (int i = 0; i < s_roots.Count; i++)
+            if (FindActiveByName(s_roots[i], nameOrPath) is { } hit) return hit;
         return null;
     }
 
     /// <summary>Finds an object at a path regardless of its active state (scene references use it).</summary>
-    public static SceneObject? FindAnyAtPath(string path)
+    public static SceneObject? FindAnyAtPath(string path) => FindAtPath(path, activeOnly: false);
+
+    private static SceneObject? FindAtPath(string path, bool activeOnly)
     {
-        var trimmed = path.TrimStart('/');
-        int slash = trimmed.IndexOf('/');
-        string rootName = slash < 0 ? trimmed : trimmed[..slash];
-        foreach (var r in s_roots)
-            if (r.Name == rootName && !r.IsDestroyed)
-                return slash < 0 ? r : r.FindChild(trimmed[(slash + 1)..]);
+        var p = path.AsSpan().TrimStart('/');
+        if (p.Length == 0) return null;
+        int slash = p.IndexOf('/');
+        var rootName = slash < 0 ? p : p[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : p[(slash + 1)..];
+        for (int i = 0; i < s_roots.Count; i++)
+        {
+            var r = s_roots[i];
+            if (r.IsDestroyed || (activeOnly && !r.ActiveSelf) || !rootName.SequenceEqual(r.Name)) continue;
+            if (SceneObject.FindPath(r, rest, activeOnly) is { } hit) return hit;
+        }
         return null;
     }
 
-    /// <summary>First enabled component of type T on an active object, searching every loaded scene.</summary>
+    // An inactive object hides its whole subtree, so inactive branches are not entered.
+    private static SceneObject? FindActiveByName(SceneObject o, string name)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        if (o.Name == name) return o;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindActiveByName(children[i], name) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>
+    /// First enabled component of type T on an active object, searching every loaded scene in
+    /// hierarchy order. A component counts from the moment it is added, so a manager looking
+    /// itself up from its own creation hook finds itself.
+    /// </summary>
     public static T? FindFirst<T>() where T : class => FindFirst(typeof(T)) as T;
 
     public static Component? FindFirst(Type type)
     {
-        foreach (var r in s_roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
-                    if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled) return c;
-            }
+        for (int i = 0; i < s_roots.Count; i++)
+            if (FindFirstIn(s_roots[i], type) is { } hit) return hit;
         return null;
     }
 
-    public static IEnumerable<T> FindAll<T>() where T : class
+    private static Component? FindFirstIn(SceneObject o, Type type)
     {
-        foreach (var r in s_roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                foreach (var c in o.Components)
-                    if (c is T t && c.IsActiveAndEnabled) yield return t;
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Enabled && !c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindFirstIn(children[i], type) is { } hit) return hit;
+        return null;
     }
 
-    /// <summary>Destroys every object not kept across loads, then builds the new scene.</summary>
+    /// <summary>Every enabled component of type T on an active object, in hierarchy order.</summary>
+    public static IEnumerable<T> FindAll<T>() where T : class
+    {
+        var found = new List<T>();
+        for (int i = 0; i < s_roots.Count; i++) CollectIn(s_roots[i], found);
+        return found;
+    }
+
+    private static void CollectIn<T>(SceneObject o, List<T> found) where T : class
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        foreach (var c in o.ComponentList)
+            if (c is T t && c.Enabled && !c.IsDestroyed) found.Add(t);
+        foreach (var child in o.ChildList) CollectIn(child, found);
+    }
+
+    /// <summary>
+    /// Destroys every object not kept across loads, then builds the new scene. Component types
+    /// and field names are checked first, so a broken scene file leaves the current scene alone.
+    /// </summary>
     public static void LoadScene(SceneDescription scene)
     {
+        SceneLoader.Validate(scene);
         foreach (var r in s_roots.ToArray())
             if (!r.KeptAcrossLoads) EngineObject.Destroy(r);
         SceneName = scene.Name;

@@ -45,7 +45,7 @@ public static class GameTime
 
     internal static void Reset()
     {
-        FrameCount = 0; DeltaTime = 0; UnscaledDeltaTime = 0; Time = 0; TimeScale = 1f;
+        FrameCount = 0; DeltaTime = 0; UnscaledDeltaTime = 0; Time = 0; TimeScale = 1f; MaximumDeltaTime = 0.333f;
         s_lastReal = s_clock.Seconds;
     }
 

@@ -63,15 +63,30 @@ public sealed class Animator : Component
     public void Advance(float seconds)
     {
         if (_current is null) return;
+        var state = _current;
         float before = NormalizedTime;
         _time += seconds;
-        if (_current.Loop && _current.Duration > 0) _time %= _current.Duration;
-        else _time = Math.Min(_time, _current.Duration);
+        int laps = 0;
+        if (state.Loop && state.Duration > 0)
+        {
+            laps = (int)Math.Min(_time / state.Duration, 1000);
+            _time %= state.Duration;
+        }
+        else _time = Math.Min(_time, state.Duration);
         float after = NormalizedTime;
         ApplyPose(after);
         if (seconds <= 0) return;
-        foreach (var ev in _current.Events)
-            if (ev.T > before && ev.T <= after) SendMessage(ev.Method);
+        if (laps == 0) { RaiseEvents(state, before, after); return; }
+        // A looping state that wrapped raises the rest of this lap, every whole lap, then the start of the new one.
+        RaiseEvents(state, before, 1f);
+        for (int i = 1; i < laps; i++) RaiseEvents(state, 0f, 1f);
+        RaiseEvents(state, 0f, after);
+    }
+
+    private void RaiseEvents(AnimationState state, float from, float to)
+    {
+        foreach (var ev in state.Events)
+            if (ev.T > from && ev.T <= to) SendMessage(ev.Method);
     }
 
     protected internal override void OnFrame() => Advance(GameTime.DeltaTime * Speed);

@@ -156,9 +156,14 @@ public sealed class WebRequest : IPendingOperation
         {
             Fail(WebResult.ConnectionError, e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException or FormatException)
         {
             Fail(WebResult.DataProcessingError, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A broken connection mid-body and the like: the request is done and has failed.
+            Fail(WebResult.ConnectionError, e.Message);
         }
     }
 

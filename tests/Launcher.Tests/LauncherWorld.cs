@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Ostrel.Backend;
+using Ostrel.Engine;
+
+namespace Launcher.Tests;
+
+/// <summary>
+/// A fresh headless engine on a manual clock with its own persistent and built-in folders, the
+/// launcher's process-wide state back at its start values, and the device facts the tests set.
+/// </summary>
+public sealed class LauncherWorld : IDisposable
+{
+    private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;
+    private readonly RuntimePlatform _savedPlatform = Platform.RuntimePlatform;
+    private readonly SystemLanguage _savedLanguage = Platform.SystemLanguage;
+
+    public ManualClock Clock { get; } = new();
+    public EngineHost Host { get; }
+    public string DataDir { get; }
+    public string BuiltInDir { get; }
+    public List<(string Text, LogKind Kind, long Frame)> Logs { get; } = new();
+
+    public LauncherWorld()
+    {
+        EngineLog.EchoToConsole = false;
+        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
+        DataDir = Directory.CreateTempSubdirectory("launcher-data-").FullName;
+        BuiltInDir = Directory.CreateTempSubdirectory("launcher-builtin-").FullName;
+        Platform.PersistentDataPath = DataDir;
+        Platform.BuiltInAssetsPath = BuiltInDir;
+        Platform.RuntimePlatform = RuntimePlatform.LinuxPlayer;
+        Platform.SystemLanguage = SystemLanguage.English;
+        Platform.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        KeluGameVersion.ResetState();
+        KeluUrl.UseHosts(new ServerHosts());
+        AssetHotUpdate._hotUpdateAss = null;
+        EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k, GameTime.FrameCount));
+    }
+
+    public void Step() { Clock.Advance(1.0 / 60); Host.Step(); }
+
+    public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
+
+    /// <summary>Steps frames until the condition holds; real requests finish in real time, so frames are spaced a little.</summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for {what}");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a stretch of real time, so replies already under way can arrive.</summary>
+    public void RunFor(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { Step(); Thread.Sleep(1); }
+    }
+
+    public bool Logged(string text) => Logs.Any(l => l.Text == text);
+
+    public int Count(string text) => Logs.Count(l => l.Text == text);
+
+    /// <summary>Loads a launcher scene and returns its launcher; its start runs at the next frame.</summary>
+    public GameLauncher Load(LauncherScene scene)
+    {
+        World.LoadScene(SceneDescription.FromJson(scene.ToJson()));
+        return World.FindFirst<GameLauncher>()!;
+    }
+
+    public string StatusText => Label("Text");
+    public string PercentText => Label("Num");
+    public bool BarShown => World.FindAnyAtPath("Canvas/ImageProgress")!.ActiveSelf;
+    public AnimationEventEnd Intro => World.FindAnyAtPath("Canvas/Intro")!.GetComponent<AnimationEventEnd>()!;
+
+    private static string Label(string child) =>
+        World.FindAnyAtPath("Canvas/ImageProgress/" + child)!.GetComponent<UiText>()!.Text;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Platform.BuiltInAssetsPath = _savedBuiltIn;
+        Platform.RuntimePlatform = _savedPlatform;
+        Platform.SystemLanguage = _savedLanguage;
+        Platform.ReachabilityOverride = null;
+        AssetHotUpdate._hotUpdateAss = null;
+        foreach (var d in new[] { DataDir, BuiltInDir })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The launcher scene's shape with the values a test chooses.</summary>
+public sealed record LauncherScene
+{
+    public string PlayMode { get; init; } = "Offline";
+    /// <summary>0 keeps the endpoint table as the test set it (tests point it at their own backend).</summary>
+    public int SeverUrl { get; init; }
+    public bool WithIntro { get; init; } = true;
+    public string InRegionHost { get; init; } = "127.0.0.1:1";
+    public string OutRegionHost { get; init; } = "127.0.0.1:1";
+
+    public static LauncherScene For(TestBackend backend) => new()
+    {
+        InRegionHost = $"127.0.0.1:{backend.Host.HttpsPort}",
+        OutRegionHost = $"127.0.0.1:{backend.Host.HttpsGlobalPort}",
+    };
+
+    public string ToJson() => $$"""
+        { "name": "Launcher", "objects": [
+          { "name": "Launcher", "components": [
+              { "type": "ServerHosts", "fields": { "inRegionVersionHost": "{{InRegionHost}}", "outRegionVersionHost": "{{OutRegionHost}}" } },
+              { "type": "GameLauncher", "fields": {
+                  "loading": "@Canvas/Loading",
+                  {{(WithIntro ? "\"animatorEnd\": \"@Canvas/Intro\"," : "")}}
+                  "ImageProgress": "@Canvas/ImageProgress",
+                  "_debugConsole": "@Canvas/Console",
+                  "PlayMode": "{{PlayMode}}",
+                  "severUrl": {{SeverUrl}} } } ] },
+          { "name": "Canvas", "children": [
+              { "name": "Loading", "active": false },
+              { "name": "Console" },
+              { "name": "Intro", "active": false, "components": [ { "type": "AnimationEventEnd" } ] },
+              { "name": "ImageProgress", "components": [ { "type": "Ostrel.Engine.UiImage" } ], "children": [
+                  { "name": "Text", "components": [ { "type": "Ostrel.Engine.UiText" } ] },
+                  { "name": "Num", "components": [ { "type": "Ostrel.Engine.UiText" } ] } ] } ] } ] }
+        """;
+}
+
+/// <summary>The real local backend on free loopback ports with its own data folder; its certificate is trusted.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    public BackendHost Host { get; }
+    public string DataDir { get; }
+
+    private TestBackend(BackendHost host, string dataDir) { Host = host; DataDir = dataDir; }
+
+    public static TestBackend Start(int httpPort = 0, bool trust = true, string? dataDir = null)
+    {
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("launcher-backend-").FullName;
+        var host = BackendHost.StartAsync(new BackendOptions { DataDir = dir, HttpPort = httpPort }).GetAwaiter().GetResult();
+        if (trust) WebTrust.TrustCertificateFile(host.CertificateFile);
+        return new TestBackend(host, dir);
+    }
+
+    public string ApiRoot => Host.HttpRoot + "/";
+    public ServiceScript Version => Host.Script(VersionService.Name);
+    public ServiceScript InRegion => Host.Script(RegionalVersionService.InRegion);
+    public ServiceScript OutOfRegion => Host.Script(RegionalVersionService.OutOfRegion);
+
+    public void WriteVersion(string json) => File.WriteAllText(VersionService.DataFile(DataDir), json);
+
+    public void WriteRegional(bool inRegion, string json) =>
+        File.WriteAllText(RegionalVersionService.DataFile(DataDir, "kelugameversion", inRegion), json);
+
+    public bool KeepData { get; set; }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        if (!KeepData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,66 @@
+using Ostrel.Backend;
+using Ostrel.Engine;
+
+namespace Launcher.Tests;
+
+/// <summary>The backend's version services as the launcher's requests meet them.</summary>
+public class VersionServicesTests
+{
+    private static WebRequest Send(LauncherWorld w, WebRequest request)
+    {
+        request.Send();
+        w.RunUntil(() => request.IsDone, "the reply");
+        return request;
+    }
+
+    [Fact]
+    public async Task RegionalFetchPostsAnEmptyJsonObject()
+    {
+        using var w = new LauncherWorld();
+        await using var backend = TestBackend.Start();
+        KeluUrl.UseHosts(new ServerHosts { inRegionVersionHost = $"127.0.0.1:{backend.Host.HttpsPort}" });
+        var fetch = Routines.Start(KeluGameVersion.GetInKeluVersion());
+        w.RunUntil(() => fetch.IsDone, "the fetch");
+        Assert.Equal(("application/json", "{}"), backend.InRegion.LastRequest);
+        Assert.True(KeluGameVersion.isHostVersionEnd);
+    }
+
+    [Fact]
+    public async Task CertificateIsTrustedOnlyOnceAskedForAndKeptAcrossRestarts()
+    {
+        using var w = new LauncherWorld();
+        var backend = TestBackend.Start(trust: false);
+        backend.KeepData = true;
+        string url = $"https://127.0.0.1:{backend.Host.HttpsGlobalPort}/kelugameversion";
+        string pem = File.ReadAllText(backend.Host.CertificateFile);
+
+        var refused = Send(w, WebRequest.Post(url, "{}", "application/json"));
+        Assert.Equal(WebResult.ConnectionError, refused.Result);
+        Assert.Equal(0, backend.OutOfRegion.Requests);
+
+        WebTrust.TrustCertificateFile(backend.Host.CertificateFile);
+        var answered = Send(w, WebRequest.Post(url, "{}", "application/json"));
+        Assert.Equal(WebResult.Success, answered.Result);
+        Assert.Contains("\"requireversion\"", answered.Text);
+
+        string dir = backend.DataDir;
+        await backend.DisposeAsync();
+        await using var again = TestBackend.Start(trust: false, dataDir: dir);
+        Assert.Equal(pem, File.ReadAllText(again.Host.CertificateFile));
+    }
+
+    [Fact]
+    public async Task EachServiceAnswersOnlyOnItsOwnPortAndScheme()
+    {
+        using var w = new LauncherWorld();
+        await using var backend = TestBackend.Start();
+        var h = backend.Host;
+        Assert.Equal(200, Send(w, WebRequest.Get(h.HttpRoot + "/version")).ResponseCode);
+        Assert.Equal(404, Send(w, WebRequest.Get($"https://127.0.0.1:{h.HttpsPort}/version")).ResponseCode);
+        Assert.Equal(404, Send(w, WebRequest.Post(h.HttpRoot + "/kelugameversion", "{}", "application/json")).ResponseCode);
+        foreach (var path in new[] { "kelugameversion", "testkelugameversion" })
+            foreach (var port in new[] { h.HttpsPort, h.HttpsGlobalPort })
+                Assert.Equal(200, Send(w, WebRequest.Post($"https://127.0.0.1:{port}/{path}", "{}", "application/json")).ResponseCode);
+        Assert.Equal((2, 2), (backend.InRegion.Requests, backend.OutOfRegion.Requests));
+    }
+}
