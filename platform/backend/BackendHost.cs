@@ -63,6 +63,7 @@ public sealed class BackendHost : IAsyncDisposable
         app.MapGet("/health", () => "ok");
         VersionService.Map(app, host);
         RegionalVersionService.Map(app, host);
+        CdnService.Map(app, host);
         Logs.LogUploadService.Map(app, options);
         Im.ImService.Attach(app, options);
         await app.StartAsync();

@@ -43,6 +43,9 @@ internal static unsafe class Native
     [DllImport(Lib)] public static extern void is_join_group(byte[]? operationId, byte[]? groupID);
     [DllImport(Lib)] public static extern void get_group_member_list_by_join_time_filter(byte[]? operationId, byte[]? groupID, int offset, int count, long joinTimeBegin, long joinTimeEnd, byte[]? filterUserIDList);
 
+    [DllImport(Lib)] public static extern void get_self_user_info(byte[]? operationID);
+    [DllImport(Lib)] public static extern void set_app_background_status(byte[]? operationId, int isBackGround);
+
     [DllImport(Lib)] public static extern void imsdk_test_emit(int id, byte[]? text);
     [DllImport(Lib)] public static extern long imsdk_test_live_texts();
     [DllImport(Lib)] public static extern long imsdk_test_bad_frees();
@@ -88,6 +91,16 @@ internal static unsafe class Native
     {
         Assert.True(Messages.TryTake(out var m, TimeSpan.FromSeconds(20)), "no message from the core");
         return m;
+    }
+
+    /// <summary>Skips events until the completion of this operation arrives.</summary>
+    public static Received Completion(string operationId)
+    {
+        while (true)
+        {
+            var m = Next();
+            if (m.Id is 48 or 49 or 51 && m.Text!.Contains("\"operationId\":\"" + operationId + "\"")) return m;
+        }
     }
 
     /// <summary>Skips messages until one with the given id arrives.</summary>

@@ -46,7 +46,7 @@ public static class RegionalVersionService
             ["requireversion"] = "1.0.0",
             ["assetsversion"] = "1.0.0",
             ["assetscn"] = host.HttpRoot,
-            ["assetsglobal"] = host.HttpRoot,
+            ["assetsglobal"] = CdnService.BackupRoot(host),
             ["loginPageVideoUrl"] = "",
             ["lockVersion"] = "",
         };

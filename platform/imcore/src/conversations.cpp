@@ -67,19 +67,51 @@ IMSDK_EXPORT void get_total_unread_msg_count(const char* operationID) {
 }
 IMSDK_EXPORT char* get_at_all_tag(const char* /*operationID*/) { return give_text(at_all_tag()); }
 
+namespace {
+
+// Orders two UTF-8 ids as the IM service does: by UTF-16 code units.
+std::u16string utf16(const std::string& s) {
+  std::u16string out;
+  for (size_t i = 0; i < s.size();) {
+    unsigned char c = static_cast<unsigned char>(s[i]);
+    uint32_t cp;
+    int len;
+    if (c < 0x80) { cp = c; len = 1; }
+    else if ((c >> 5) == 6) { cp = c & 0x1f; len = 2; }
+    else if ((c >> 4) == 14) { cp = c & 0x0f; len = 3; }
+    else if ((c >> 3) == 30) { cp = c & 0x07; len = 4; }
+    else { cp = 0xfffd; len = 1; }
+    if (i + len > s.size()) { cp = 0xfffd; len = 1; }
+    for (int k = 1; k < len && cp != 0xfffd; ++k) {
+      unsigned char cc = static_cast<unsigned char>(s[i + k]);
+      if ((cc >> 6) != 2) { cp = 0xfffd; len = 1; break; }
+      cp = (cp << 6) | (cc & 0x3f);
+    }
+    i += len;
+    if (cp >= 0x10000) {
+      cp -= 0x10000;
+      out.push_back(static_cast<char16_t>(0xd800 + (cp >> 10)));
+      out.push_back(static_cast<char16_t>(0xdc00 + (cp & 0x3ff)));
+    } else {
+      out.push_back(static_cast<char16_t>(cp));
+    }
+  }
+  return out;
+}
+
+}  // namespace
+
 // One scheme shared with the IM service: "si_<a>_<b>" with the two user ids in
-// ascending order for single chats, "sg_<groupID>" for groups, "sn_<a>_<b>" for
-// notification chats. No id can be made without a source id or, for the
-// two-party kinds, without a logged-in user.
+// ascending order for single chats, "sg_<groupID>" for groups. No id can be made
+// without a source id, or for a single chat without a logged-in user.
 IMSDK_EXPORT char* get_conversation_id_by_session_type(const char* /*operationID*/, const char* sourceID,
                                                        int32_t sessionType) {
   if (missing(sourceID) || sourceID[0] == '\0') return nullptr;
   std::string source = sourceID;
   if (sessionType == 3) return give_text("sg_" + source);
-  if (sessionType != 1 && sessionType != 4) return nullptr;
+  if (sessionType != 1) return nullptr;
   std::string self = login_user();
   if (self.empty()) return nullptr;
-  const std::string& a = std::min(self, source);
-  const std::string& b = std::max(self, source);
-  return give_text((sessionType == 1 ? "si_" : "sn_") + a + "_" + b);
+  bool self_first = utf16(self) <= utf16(source);
+  return give_text("si_" + (self_first ? self : source) + "_" + (self_first ? source : self));
 }

@@ -180,7 +180,12 @@ bool parse_ws_addr(const std::string& addr, WsTarget& t, std::string& why) {
 
 // ---------------------------------------------------------------- completions (worker thread)
 
+// Set on a worker that was un-initialised from inside the callback: it drains on its own
+// after un_init_sdk has returned and must stay silent while doing so.
+thread_local const std::atomic<bool>* t_muted = nullptr;
+
 void emit_raw(int32_t id, const char* text) {
+  if (t_muted && t_muted->load()) return;
   MessageHandler h = g_handler.load();
   if (h) h(id, text);
 }
@@ -310,6 +315,7 @@ class Worker {
   }
 
   void run() {
+    t_muted = &muted;
     for (;;) {
       try {
         io.run();
@@ -323,6 +329,7 @@ class Worker {
   void stop() { guard_.reset(); }
 
   asio::io_context io;
+  std::atomic<bool> muted{false};
   std::thread thread;
   std::shared_ptr<Session> session;              // worker thread only
   std::vector<std::weak_ptr<Session>> closing;  // sessions shutting down gracefully
@@ -375,8 +382,9 @@ void Session::on_connect(beast::error_code ec) {
   beast::get_lowest_layer(ws_).expires_never();
   websocket::stream_base::timeout t{};
   t.handshake_timeout = std::chrono::seconds(10);
-  t.idle_timeout = websocket::stream_base::none();
-  t.keep_alive_pings = false;
+  // Pings after half a minute of silence; a peer that stays silent a minute more is gone.
+  t.idle_timeout = std::chrono::seconds(60);
+  t.keep_alive_pings = true;
   ws_.set_option(t);
   ws_.set_option(websocket::stream_base::decorator(
       [](websocket::request_type& req) { req.set(beast::http::field::user_agent, "imsdk"); }));
@@ -633,6 +641,7 @@ void Session::logout(const std::string& operation_id) {
   detach();
   fail_pending(kLoginOutError, "logged out");
   log(Level::Info, "logged out");
+  std::erase_if(worker_.closing, [](const std::weak_ptr<Session>& w) { return w.expired(); });
   worker_.closing.push_back(weak_from_this());
   ws_.async_close(websocket::close_code::normal, [self = shared_from_this(), operation_id](beast::error_code) {
     self->close_hard();
@@ -850,7 +859,8 @@ void uninit(const char* operation_id) {
   });
   w->stop();
   if (std::this_thread::get_id() == w->thread.get_id()) {
-    // Called from inside the message callback: the worker finishes on its own.
+    // Called from inside the message callback: the worker finishes on its own, silently.
+    w->muted.store(true);
     w->thread.detach();
     (void)w.release();
   } else {

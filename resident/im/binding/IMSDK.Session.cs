@@ -12,7 +12,7 @@ public static partial class IMSDK
         IMNativeSDK.logout(operationID);
     }
 
-    public static void SetAppBackGroundStatus(OnSucOrError? cb, bool isBackGround)
+    public static void SetAppBackGroundStatus(bool isBackGround, OnSucOrError? cb)
     {
         var operationID = GetOperationID(nameof(SetAppBackGroundStatus));
         callBackDic[operationID] = cb;

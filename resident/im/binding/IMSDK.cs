@@ -108,14 +108,22 @@ public static partial class IMSDK
             {
                 // The message is dropped; the ones behind it wait for the next poll. The payload stays out of the log.
                 IMUtils.Log("DispatorMsg Exception", e.ToString());
-                EngineLog.Warning($"IM:DispatorMsg Exception id={m.Id} ({(MessageDef)m.Id}): {e.GetType().Name}: {e.Message}");
+                EngineLog.Warning($"IM:DispatorMsg Exception id={m.Id} ({(MessageDef)m.Id}): {Describe(e)}");
                 return;
             }
         }
     }
 
+    /// <summary>Messages waiting for the next poll (a snapshot).</summary>
+    internal static int PendingMessages => msgCache.Count;
+
     // Target of the core's message callback, on the core's thread: queue and return.
     private static void MessageHandler(int msgId, string? msg) => msgCache.Enqueue(new IdMsg { Id = msgId, Data = msg });
+
+    // A reader's message quotes the payload's keys; its position says enough.
+    private static string Describe(Exception e) => e is System.Text.Json.JsonException j
+        ? $"{e.GetType().Name}: unreadable payload (line {j.LineNumber}, byte {j.BytePositionInLine})"
+        : $"{e.GetType().Name}: {e.Message}";
 
     private static string GetOperationID(string prefix) => prefix + "_" + IMUtils.GetOperationIndex();
 

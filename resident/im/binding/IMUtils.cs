@@ -9,20 +9,11 @@ public static class IMUtils
 {
     private static int randomIndex;
 
-    // Records are plain public fields; keys match in any letter case and unknown keys are skipped.
-    // Non-ASCII text is written as is: the core reads UTF-8 JSON, nothing here ends up in HTML.
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     public static string ToJson(object? obj) =>
-        obj is null ? "null" : JsonSerializer.Serialize(obj, obj.GetType(), Options);
+        obj is null ? "null" : JsonSerializer.Serialize(obj, obj.GetType(), Json.Options);
 
     /// <summary>Reads <paramref name="json"/> as T; a null text is rejected by the reader.</summary>
-    public static T? FromJson<T>(string? json) => JsonSerializer.Deserialize<T>(json!, Options);
+    public static T? FromJson<T>(string? json) => JsonSerializer.Deserialize<T>(json!, Json.Options);
 
     /// <summary>Unmanaged narrow copy of <paramref name="str"/> (null as empty); free with Marshal.FreeHGlobal.</summary>
     public static IntPtr String2IntPtr(string? str) => Marshal.StringToHGlobalAnsi(str ?? "");
@@ -40,5 +31,17 @@ public static class IMUtils
     /// <summary>Trace hook of the binding; it writes nothing.</summary>
     public static void Log(params object?[] args)
     {
+    }
+
+    private static class Json
+    {
+        // Records are plain public fields; keys match in any letter case and unknown keys are skipped.
+        // Non-ASCII text is written as is: the core reads UTF-8 JSON, nothing here ends up in HTML.
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
     }
 }

@@ -1,4 +1,4 @@
-// Entry points of the IM core: Conversations.
+// Entry points of the IM core: conversations.
 
 public static unsafe partial class IMNativeSDK
 {

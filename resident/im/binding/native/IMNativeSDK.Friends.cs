@@ -1,4 +1,4 @@
-// Entry points of the IM core: Friends and blacklist.
+// Entry points of the IM core: friends and blacklist.
 
 public static unsafe partial class IMNativeSDK
 {

@@ -1,4 +1,4 @@
-// Entry points of the IM core: Groups, members and join applications.
+// Entry points of the IM core: groups, members and join applications.
 
 public static unsafe partial class IMNativeSDK
 {

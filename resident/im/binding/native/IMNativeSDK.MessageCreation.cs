@@ -1,4 +1,4 @@
-// Entry points of the IM core: Message factories: the core builds the message, nothing is sent.
+// Entry points of the IM core: message factories, each returning the new message as a text.
 
 public static unsafe partial class IMNativeSDK
 {

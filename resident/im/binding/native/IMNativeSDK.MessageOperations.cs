@@ -1,4 +1,4 @@
-// Entry points of the IM core: Sending and working with messages.
+// Entry points of the IM core: sending and working with messages.
 
 public static unsafe partial class IMNativeSDK
 {

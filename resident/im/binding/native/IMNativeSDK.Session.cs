@@ -1,4 +1,4 @@
-// Entry points of the IM core: Session notices answered by a completion.
+// Entry points of the IM core: session notices answered by a completion.
 
 public static unsafe partial class IMNativeSDK
 {

@@ -1,4 +1,4 @@
-// Entry points of the IM core: User profiles and online status.
+// Entry points of the IM core: user profiles and online status.
 
 public static unsafe partial class IMNativeSDK
 {

@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using Ostrel.Engine;
+
+namespace Ostrel.ResPack;
+
+public delegate void DownloadError(string fileName, string error);
+public delegate void DownloadProgress(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
+
+/// <summary>
+/// Fetches the files a package still lacks: up to a number at once, each tried again after a failure
+/// (main and fallback root by turns), streamed to a temporary file, checked for size and SHA-256 and
+/// only then renamed into the cache. Progress and errors reach the main thread once per finished file.
+/// </summary>
+public sealed class ResourceDownloader : IPendingOperation
+{
+    private const int CopyBufferSize = 64 * 1024;
+
+    private readonly ResourcePackage _package;
+    private readonly PackageManifest? _manifest;
+    private readonly List<BundleRecord> _files;
+    private readonly IRemoteServices? _remote;
+    private readonly int _maxAtOnce, _retries, _timeout;
+    private volatile EOperationStatus _status = EOperationStatus.None;
+    private int _currentCount;
+    private long _currentBytes;
+    private string _error = "";
+    private readonly object _progressLock = new();
+
+    public int TotalDownloadCount { get; }
+    public long TotalDownloadBytes { get; }
+    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
+    public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
+    public DownloadError? OnDownloadErrorCallback { get; set; }
+    public DownloadProgress? OnDownloadProgressCallback { get; set; }
+
+    public EOperationStatus Status => _status;
+    public string Error => _error;
+    /// <summary>Done once every file has finished or failed and the last report was delivered; at once when nothing is to fetch.</summary>
+    public bool IsDone => _status is EOperationStatus.Succeed or EOperationStatus.Failed;
+
+    internal ResourceDownloader(ResourcePackage package, PackageManifest? manifest, List<BundleRecord> files, IRemoteServices? remote,
+        int maxAtOnce, int retries, int timeout)
+    {
+        _package = package;
+        _manifest = manifest;
+        _files = files;
+        _remote = remote;
+        _maxAtOnce = Math.Max(1, maxAtOnce);
+        _retries = Math.Max(0, retries);
+        _timeout = Math.Max(1, timeout);
+        TotalDownloadCount = files.Count;
+        TotalDownloadBytes = files.Sum(f => f.FileSize);
+        if (files.Count == 0) _status = EOperationStatus.Succeed;
+    }
+
+    public void BeginDownload()
+    {
+        if (_status != EOperationStatus.None) return;
+        _status = EOperationStatus.Processing;
+        if (_remote is null) { Finish("no remote services were given"); return; }
+        _ = Task.Run(RunAsync);
+    }
+
+    private async Task RunAsync()
+    {
+        string? firstError = null;
+        try
+        {
+            await FetchAllAsync(e => Interlocked.CompareExchange(ref firstError, e, null)).ConfigureAwait(false);
+            if (firstError is null && _manifest is not null) _package.OnDownloadComplete(_manifest);
+        }
+        catch (Exception e)
+        {
+            // The downloader must end whatever happens, or the routine waiting on it never would.
+            Interlocked.CompareExchange(ref firstError, e.Message, null);
+        }
+        Finish(firstError);
+    }
+
+    private async Task FetchAllAsync(Action<string> onError)
+    {
+        await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = _maxAtOnce }, async (file, _) =>
+        {
+            string? error = await FetchWithRetriesAsync(file).ConfigureAwait(false);
+            if (error is null)
+            {
+                // Counted and posted together, so the main thread sees the counts rise one by one.
+                lock (_progressLock)
+                {
+                    int count = Interlocked.Increment(ref _currentCount);
+                    long bytes = Interlocked.Add(ref _currentBytes, file.FileSize);
+                    var progress = OnDownloadProgressCallback;
+                    if (progress is not null) MainThread.Post(() => progress(TotalDownloadCount, count, TotalDownloadBytes, bytes));
+                }
+            }
+            else
+            {
+                onError($"{file.FileName}: {error}");
+                var callback = OnDownloadErrorCallback;
+                if (callback is not null) MainThread.Post(() => callback(file.FileName, error));
+            }
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>Marks the end from the main thread, after the file reports posted before it.</summary>
+    private void Finish(string? error) => MainThread.Post(() =>
+    {
+        _error = error ?? "";
+        _status = error is null ? EOperationStatus.Succeed : EOperationStatus.Failed;
+    });
+
+    /// <summary>Returns null on success, else the last error.</summary>
+    private async Task<string?> FetchWithRetriesAsync(BundleRecord file)
+    {
+        string dest, error = "";
+        try { dest = _package.Cache.BundlePath(file.FileName); }
+        catch (PackageFileException e) { return e.Message; }
+        for (int attempt = 0; attempt <= _retries; attempt++)
+        {
+            string url = attempt % 2 == 0 ? _remote!.GetRemoteMainURL(file.FileName) : _remote!.GetRemoteFallbackURL(file.FileName);
+            try
+            {
+                await FetchOnceAsync(url, file, dest).ConfigureAwait(false);
+                return null;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or PackageFileException or UnauthorizedAccessException)
+            {
+                error = e is OperationCanceledException ? $"{url}: no data for {_timeout} s" : e.Message;
+            }
+        }
+        return error;
+    }
+
+    private async Task FetchOnceAsync(string url, BundleRecord file, string dest)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+        string tmp = dest + ".tmp";
+        using var idle = new CancellationTokenSource(TimeSpan.FromSeconds(_timeout));
+        try
+        {
+            using var resp = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long length = 0;
+            await using (var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
+            await using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize, useAsync: true))
+            {
+                var buf = new byte[CopyBufferSize];
+                int n;
+                while ((n = await body.ReadAsync(buf, idle.Token).ConfigureAwait(false)) > 0)
+                {
+                    idle.CancelAfter(TimeSpan.FromSeconds(_timeout)); // the time-out counts from the last data
+                    length += n;
+                    if (length > file.FileSize) throw new PackageFileException($"{url}: longer than the manifest's {file.FileSize} bytes");
+                    sha.AppendData(buf, 0, n);
+                    await fs.WriteAsync(buf.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                }
+            }
+            if (length != file.FileSize) throw new PackageFileException($"{url}: {length} bytes, the manifest says {file.FileSize}");
+            var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
+            if (!string.Equals(hash, file.FileHash, StringComparison.Ordinal)) throw new PackageFileException($"{url}: SHA-256 does not match the manifest");
+            File.Move(tmp, dest, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Runtime.InteropServices;
+using im_sdk;
+using im_sdk.util;
+using Ostrel.Engine;
+
+namespace Im.Tests;
+
+/// <summary>The real IM core: its test hooks, and the binding initialised once for the whole run.</summary>
+internal static class Core
+{
+    [DllImport("imsdk", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void imsdk_test_emit(int id, [MarshalAs(UnmanagedType.LPUTF8Str)] string? text);
+
+    [DllImport("imsdk", CallingConvention = CallingConvention.Cdecl)]
+    private static extern long imsdk_test_live_texts();
+
+    [DllImport("imsdk", CallingConvention = CallingConvention.Cdecl)]
+    private static extern long imsdk_test_bad_frees();
+
+    [DllImport("libc", EntryPoint = "strlen", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern nuint strlen(IntPtr s);
+
+    public static readonly Recorder Listener = new();
+    private static bool s_ready;
+
+    public static long LiveTexts => imsdk_test_live_texts();
+    public static long BadFrees => imsdk_test_bad_frees();
+
+    /// <summary>Initialises the binding with every listener on the recorder, and empties the queue.</summary>
+    public static void Ready()
+    {
+        EngineLog.EchoToConsole = false;
+        if (!s_ready)
+        {
+            Assert.True(IMSDK.InitSDK(Config("http://127.0.0.1:1"), Listener));
+            s_ready = true;
+        }
+        IMSDK.SetConversationListener(Listener);
+        IMSDK.SetGroupListener(Listener);
+        IMSDK.SetFriendShipListener(Listener);
+        IMSDK.SetAdvancedMsgListener(Listener);
+        IMSDK.SetBatchMsgListener(Listener);
+        IMSDK.SetUserListener(Listener);
+        IMSDK.SetCustomBusinessListener(Listener);
+        Listener.Fail = null;
+        Listener.OnCall = null;
+        while (IMSDK.PendingMessages > 0) IMSDK.Polling();
+        Listener.Calls.Clear();
+    }
+
+    /// <summary>Settings for a core that talks to the IM service at <paramref name="apiAddr"/>, with a fresh data folder.</summary>
+    public static IMConfig Config(string apiAddr)
+    {
+        var dir = Directory.CreateTempSubdirectory("im-tests").FullName;
+        return new IMConfig
+        {
+            PlatformID = (int)im_sdk.PlatformID.LinuxPlatformID,
+            ApiAddr = apiAddr,
+            WsAddr = apiAddr.Replace("http://", "ws://"),
+            DataDir = dir,
+            LogLevel = (uint)LogLevel.Warn,
+            LogFilePath = Path.Combine(dir, "Logs"),
+        };
+    }
+
+    /// <summary>Polls until <paramref name="done"/> holds; a guard against a lost answer, not a measure of speed.</summary>
+    public static void PollUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no " + what);
+            IMSDK.Polling();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Has the core send a message from its own thread and waits until it is queued.</summary>
+    public static void Emit(int id, string? text)
+    {
+        int before = IMSDK.PendingMessages;
+        imsdk_test_emit(id, text);
+        WaitQueued(before + 1);
+    }
+
+    public static void Emit(im_sdk.native.MessageDef id, string? text) => Emit((int)id, text);
+
+    public static void WaitQueued(int count)
+    {
+        // A guard against a lost message, not a measure of speed.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var spin = new SpinWait();
+        while (IMSDK.PendingMessages < count)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the core delivered {IMSDK.PendingMessages} of {count} messages");
+            spin.SpinOnce();
+        }
+    }
+
+    /// <summary>The number the next operation id will carry.</summary>
+    public static int NextIndex() => int.Parse(IMUtils.GetOperationIndex()) + 1;
+
+    /// <summary>A Msg_ErrorOrSuc completion text.</summary>
+    public static string ErrorOrSuc(string operationId, int errCode, string? errMsg, int dataType, string? data) =>
+        IMUtils.ToJson(new ErrorOrSuccess { OperationId = operationId, ErrCode = errCode, ErrMsg = errMsg, DataType = dataType, Data = data });
+
+    /// <summary>Warnings written to the engine log while <paramref name="action"/> runs.</summary>
+    public static List<string> Warnings(Action action)
+    {
+        var seen = new List<string>();
+        LogMessageHandler h = (text, _, kind) => { if (kind == LogKind.Warning) seen.Add(text); };
+        EngineLog.MessageReceived += h;
+        try { action(); }
+        finally { EngineLog.MessageReceived -= h; }
+        return seen;
+    }
+
+    /// <summary>Standard output written while <paramref name="action"/> runs.</summary>
+    public static string Stdout(Action action)
+    {
+        var old = Console.Out;
+        var w = new StringWriter();
+        Console.SetOut(w);
+        try { action(); }
+        finally { Console.SetOut(old); }
+        return w.ToString();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Ostrel.Backend;
+using Ostrel.Engine;
+using Ostrel.Packer;
+using Ostrel.ResPack;
+
+namespace ResPack.Tests;
+
+/// <summary>Roots of the local backend's CDN for one resource-version folder.</summary>
+public sealed class CdnRoots(string main, string fallback) : IRemoteServices
+{
+    public string GetRemoteMainURL(string fileName) => $"{main}/{fileName}";
+    public string GetRemoteFallbackURL(string fileName) => $"{fallback}/{fileName}";
+}
+
+/// <summary>
+/// A headless engine on a manual clock, fresh persistent and built-in folders, the local backend on
+/// loopback serving a CDN folder, and a signing key the package manager trusts.
+/// </summary>
+public sealed class PackageWorld : IDisposable
+{
+    public const string Package = "TestPackage";
+    private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;
+
+    public ManualClock Clock { get; } = new();
+    public EngineHost Host { get; }
+    public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
+    public string BuiltInDir => Path.Combine(Root, "builtin");
+    public string CdnDir => Path.Combine(Root, "cdn");
+    public string Folder => Path.Combine(CdnDir, "CDN", "PC", "1.0.0");
+    public string CacheDir => Path.Combine(DataDir, PackageFileNames.PackagesFolder, Package, "cache");
+    public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    public BackendHost Backend { get; }
+    public CdnOptions Cdn => CdnService.For(Backend);
+
+    public PackageWorld()
+    {
+        EngineLog.EchoToConsole = false;
+        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
+        Root = Directory.CreateTempSubdirectory("respack-test-").FullName;
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(BuiltInDir);
+        Platform.PersistentDataPath = DataDir;
+        Platform.BuiltInAssetsPath = BuiltInDir;
+        ResourcePackages.DestroyAll();
+        ResourcePackages.ManifestPublicKeyPem = Key.ExportSubjectPublicKeyInfoPem();
+        Backend = BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(Root, "backend") }).GetAwaiter().GetResult();
+        Cdn.Dir = CdnDir;
+    }
+
+    public CdnRoots Roots => new(CdnService.PrimaryRoot(Backend) + "/CDN/PC/1.0.0", CdnService.BackupRoot(Backend) + "/CDN/PC/1.0.0");
+
+    /// <summary>Bundles of one asset each, <paramref name="size"/> bytes of noise that stay the same per index.</summary>
+    public static Dictionary<string, List<PackAsset>> Bundles(int count, int size)
+    {
+        var bundles = new Dictionary<string, List<PackAsset>>();
+        for (int i = 0; i < count; i++)
+        {
+            var bytes = new byte[size];
+            new Random(i).NextBytes(bytes);
+            bundles[$"data{i:D3}"] = new() { new PackAsset($"Assets/Data/f{i:D3}.bin", bytes) };
+        }
+        return bundles;
+    }
+
+    /// <summary>Builds a package version into <paramref name="dir"/> (the CDN folder by default), signed with the trusted key.</summary>
+    public PackageManifest Publish(string version, int count = 4, int size = 2048, string? dir = null, ECDsa? key = null) =>
+        PackageBuilder.Build(new PackageBuildInput
+        {
+            PackageName = Package, PackageVersion = version, Bundles = Bundles(count, size), Scramble = false, SigningKey = key ?? Key,
+        }, dir ?? Folder);
+
+    public ResourcePackage NewPackage()
+    {
+        ResourcePackages.DestroyAll();
+        ResourcePackages.ManifestPublicKeyPem = Key.ExportSubjectPublicKeyInfoPem();
+        ResourcePackages.Initialize();
+        return ResourcePackages.CreatePackage(Package);
+    }
+
+    /// <summary>A package set up for hosted play against the backend's CDN.</summary>
+    public ResourcePackage HostedPackage()
+    {
+        var p = NewPackage();
+        Wait(p.InitializeAsync(new HostSetup { RemoteServices = Roots }));
+        return p;
+    }
+
+    public void Step() { Clock.Advance(1.0 / 60); Host.Step(); }
+
+    /// <summary>Steps frames until the operation is done; downloads run in real time, so frames are spaced a little.</summary>
+    public T Wait<T>(T op, double seconds = 30) where T : IPendingOperation
+    {
+        var sw = Stopwatch.StartNew();
+        while (!op.IsDone)
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for {op.GetType().Name}");
+            Step();
+            Thread.Sleep(1);
+        }
+        return op;
+    }
+
+    public void Dispose()
+    {
+        ResourcePackages.DestroyAll();
+        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Host.Dispose();
+        Platform.BuiltInAssetsPath = _savedBuiltIn;
+        Key.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
