@@ -19,7 +19,7 @@ public sealed class ImSessionPanel : Component
     private const int ConversationRows = 5;
     private const int MessageRows = 5;
     private static readonly JsonSerializerOptions TokenJson = new() { IncludeFields = true };
-    private static readonly RectF Area = new(24, 130, 520, 260);
+    private static readonly RectF Area = new(24, 136, 460, 196);
 
     /// <summary>The player's IM user id.</summary>
     public string userID = "user1";
