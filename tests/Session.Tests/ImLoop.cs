@@ -61,7 +61,8 @@ public sealed class ImLoop : IDisposable
         Mgr.imLoginID = userId;
         Mgr.tokenStr = Token(userId);
         Mgr.InitSDK();
-        Engine.StepUntil(() => Events.Count("OnLoginSuccess") > 0, "connection of " + userId);
+        Engine.StepUntil(() => Events.Count("OnLoginSuccess") > 0 && im_sdk.IMSDK.GetLoginStatus() == im_sdk.LoginStatus.Logged
+            && im_sdk.IMSDK.GetLoginUser() == userId, "connection of " + userId);
     }
 
     public void Dispose()

@@ -24,10 +24,11 @@ public class SamplePanelTests : IDisposable
         using var dave = Peer.LogIn(_loop, "dave");
         dave.SendText("carol", "first from dave", "d-1");
         dave.SendText("carol", "second from dave", "d-2");
-        engine.StepUntil(() => panel.Lines.Contains("  dave: second from dave") && panel.StateLine.EndsWith("unread 2"), "live messages");
+        static bool ConversationRow(string l) => l.StartsWith("  ") && !l.Contains(':') && l.EndsWith("unread 2");
+        engine.StepUntil(() => panel.Lines.Contains("  dave: second from dave") && panel.StateLine.EndsWith("unread 2")
+            && panel.Lines.Any(ConversationRow), "live messages");
         var lines = panel.Lines.ToList();
         Assert.True(lines.IndexOf("  dave: second from dave") < lines.IndexOf("  dave: first from dave"), string.Join("\n", lines));
-        Assert.Contains(lines, l => l.Contains("unread 2") && l.StartsWith("  ") && !l.Contains(':'));
 
         // Another device of the same player takes the session; the panel answers the token request and takes it back.
         using (Peer.LogIn(_loop, "carol"))

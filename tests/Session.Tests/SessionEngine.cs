@@ -59,6 +59,10 @@ public sealed class SessionEngine : IDisposable
 
     public void Dispose()
     {
+        Host.Quit();
+        // The binding's queue outlives the engine: hand out what the core sent before it stopped,
+        // so none of it reaches the next test's manager.
+        for (int i = 0; i < 8; i++) im_sdk.IMSDK.Polling();
         Host.Dispose();
         Console.SetOut(_stdout);
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
