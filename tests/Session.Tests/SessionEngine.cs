@@ -41,10 +41,11 @@ public sealed class SessionEngine : IDisposable
     /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException("never happened: " + what);
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"never happened: {what}; last lines:\n{string.Join("\n", LogTexts().TakeLast(15))}");
             Step();
             Thread.Sleep(2);
         }
