@@ -32,6 +32,7 @@ public class WriteLog : Component
     private const int uploadTimeout = 10;
     private int m_SendingLines;
     private bool m_OwnLine;
+    private Routine? m_Upload;
 
     public WriteLog() => fileInfo = new FileInfo(Platform.PersistentDataPath + userPath);
 
@@ -50,6 +51,12 @@ public class WriteLog : Component
 
     protected override void OnFrame()
     {
+        // Deactivating the object ends its routines: an upload cut off that way never clears the flag itself.
+        if (isUping && m_Upload is { IsRunning: false })
+        {
+            isUping = false;
+            m_SendingLines = 0;
+        }
         upStringTime -= GameTime.DeltaTime;
         if (upStringTime >= 0) return;
         upStringTime = constTime;
@@ -58,7 +65,7 @@ public class WriteLog : Component
         if (waiting && !isUping)
         {
             isUping = true;
-            StartRoutine(UploadLog());
+            m_Upload = StartRoutine(UploadLog());
         }
     }
 

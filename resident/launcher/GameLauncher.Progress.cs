@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrel.Engine;
 
 /// <summary>Progress bar, error texts, language choice and the network test of the launcher screen.</summary>
@@ -29,7 +30,8 @@ public partial class GameLauncher
         else
         {
             float percent = 100f * fill;
-            SetLabels((int)percent + "%", zh ? "正在获取资源中" : "Acquiring resources in progress.");
+            // Plain ASCII digits and minus whatever the phone's culture (some write U+2212 for minus).
+            SetLabels(((int)percent).ToString(CultureInfo.InvariantCulture) + "%", zh ? "正在获取资源中" : "Acquiring resources in progress.");
         }
     }
 

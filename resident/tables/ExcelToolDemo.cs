@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrel.Engine;
 
 /// <summary>Prints the two example tables to the log once, when it starts.</summary>
@@ -8,10 +9,13 @@ public class ExcelToolDemo : Component
 
     protected override void OnStart()
     {
-        EngineLog.Info("Table1 Count: " + Table1!.Count);
+        EngineLog.Info("Table1 Count: " + Dec(Table1!.Count));
         foreach (var pair in Table1)
-            EngineLog.Info("Table1 Data: " + pair.Key + " : " + pair.Value);
-        EngineLog.Info("Table1 Data 1: Name:" + Table1[1].Name + ", HP:" + Table1[1].HP + ", Attack:" + Table1[1].Attack);
-        EngineLog.Info("Table2: Name:" + Table2![Animal.Rabbit].Name + ", Asset:" + Table2[Animal.Rabbit].AssetName + ", Type:" + Table2[Animal.Rabbit].Type);
+            EngineLog.Info("Table1 Data: " + Dec(pair.Key) + " : " + pair.Value);
+        EngineLog.Info("Table1 Data 1: Name:" + Table1[1].Name + ", HP:" + Dec(Table1[1].HP) + ", Attack:" + Dec(Table1[1].Attack));
+        EngineLog.Info("Table2: Name:" + Table2![Animal.Rabbit].Name + ", Asset:" + Table2[Animal.Rabbit].AssetName + ", Type:" + Dec(Table2[Animal.Rabbit].Type));
     }
+
+    // Plain decimal whatever the phone's culture.
+    private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

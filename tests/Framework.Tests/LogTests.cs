@@ -120,6 +120,35 @@ public class LogCaptureTests
     }
 
     [Fact]
+    public async Task AnUploadCutOffByDeactivatingItsObjectDoesNotStopLaterUploads()
+    {
+        using var e = new TestEngine();
+        var silent = new TcpListener(IPAddress.Loopback, 0); // takes the connection, never answers
+        silent.Start();
+        var backendDir = Directory.CreateTempSubdirectory("backend-").FullName;
+        await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir });
+        WriteLog.UploadUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/log/upload";
+        try
+        {
+            var log = new SceneObject("log").AddComponent<WriteLog>();
+            EngineLog.Error("kept");
+            e.Step(0.6);
+            Assert.True(log.IsUploading);
+            log.Owner.SetActive(false);
+            log.Owner.SetActive(true);
+            WriteLog.UploadUrl = backend.HttpRoot + "/log/upload";
+            Assert.True(e.StepUntil(() => Directory.Exists(Path.Combine(backendDir, "logs")) && Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 1 && !log.IsUploading));
+            Assert.Equal(0, log.PendingLineCount);
+        }
+        finally
+        {
+            WriteLog.UploadUrl = WriteLog.DefaultUploadUrl;
+            silent.Stop();
+            Directory.Delete(backendDir, true);
+        }
+    }
+
+    [Fact]
     public void MemoryKeepsABoundedNumberOfLinesWhileTheFileKeepsThemAll()
     {
         using var e = new TestEngine();

@@ -136,7 +136,11 @@ public class TableImportAndDemoTests
         var demo = new SceneObject("ExcelToolDemo").AddComponent<ExcelToolDemo>();
         demo.Table1 = t1;
         demo.Table2 = t2;
-        e.Steps(3);
+        // The lines must not depend on the phone's culture; this one writes its minus as U+2212.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+        try { e.Steps(3); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
         return e.LogTexts(LogKind.Log);
     }
 
@@ -160,11 +164,11 @@ public class TableImportAndDemoTests
     {
         var t2 = TableAsset.FromBuiltIn<TSet_Example2>("tables/TSet_Example2.json");
         var noOne = new TSet_Example1();
-        noOne.Add(2, new Table_Example1 { name = "r2" });
-        Assert.Equal(new[] { "Table1 Count: 1", "Table1 Data: 2 : r2 (Table_Example1)" }, RunDemo(noOne, t2));
+        noOne.Add(-2, new Table_Example1 { name = "r2" });
+        Assert.Equal(new[] { "Table1 Count: 1", "Table1 Data: -2 : r2 (Table_Example1)" }, RunDemo(noOne, t2));
 
         var emptyName = new TSet_Example1();
-        emptyName.Add(1, new Table_Example1 { name = "r1", HP = 5, Attack = 6 });
-        Assert.Contains("Table1 Data 1: Name:, HP:5, Attack:6", RunDemo(emptyName, t2));
+        emptyName.Add(1, new Table_Example1 { name = "r1", HP = -5, Attack = 6 });
+        Assert.Contains("Table1 Data 1: Name:, HP:-5, Attack:6", RunDemo(emptyName, t2));
     }
 }

@@ -92,6 +92,20 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
+    public void The_log_keeps_to_its_level()
+    {
+        string file = Path.Combine(core.LogDir, "imsdk.log");
+        un_init_sdk(U("UnInitSDK_1"));
+        int earlier = File.ReadAllLines(file).Length;
+        Assert.Equal(1, init_sdk(U("InitSDK_2"), U(core.Config("ws://127.0.0.1:9", logLevel: 3))));
+        login(U("Login_3"), U("u1"), U("t"));
+        Completion("Login_3");
+        string[] lines = File.ReadAllLines(file).Skip(earlier).ToArray();
+        Assert.Contains(lines, l => l.Contains(" WARN login failed"));
+        Assert.DoesNotContain(lines, l => l.Contains(" INFO ") || l.Contains(" DEBUG "));
+    }
+
+    [Fact]
     public void Login_without_user_or_token_is_refused()
     {
         login(U("Login_1"), null, U("t"));

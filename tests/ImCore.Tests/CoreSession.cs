@@ -11,20 +11,20 @@ internal sealed class CoreSession : IDisposable
     public string DataDir => Path.Combine(Root, "IM");
     public string LogDir => Path.Combine(Root, "IM", "Logs");
 
-    public CoreSession(string wsAddr = "ws://127.0.0.1:9")
+    public CoreSession(string wsAddr = "ws://127.0.0.1:9", int logLevel = 5)
     {
         UseCollector();
-        Assert.Equal(1, init_sdk(U("InitSDK_0"), U(Config(wsAddr))));
+        Assert.Equal(1, init_sdk(U("InitSDK_0"), U(Config(wsAddr, logLevel))));
         Drain();
     }
 
-    public string Config(string wsAddr) => JsonSerializer.Serialize(new
+    public string Config(string wsAddr, int logLevel = 5) => JsonSerializer.Serialize(new
     {
         platformID = Platform,
         apiAddr = "http://127.0.0.1:9",
         wsAddr,
         dataDir = DataDir,
-        logLevel = 5,
+        logLevel,
         isLogStandardOutput = false,
         logFilePath = LogDir,
         isExternalExtensions = false,

@@ -5,7 +5,7 @@ namespace ImCore.Tests;
 public class ExportTests
 {
     // Every entry point the binding declares, by family.
-    static readonly string[] EntryPoints =
+    internal static readonly string[] EntryPoints =
     [
         // lifecycle
         "SetMessageHandler", "free_memory", "init_sdk", "un_init_sdk", "login", "logout",

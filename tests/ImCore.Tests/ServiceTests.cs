@@ -182,6 +182,18 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_service_that_goes_away_is_reported_as_a_failed_connection()
+    {
+        await LoginAsync();
+        await host.DisposeAsync();
+        var failed = NextWithId(3);
+        using var doc = JsonDocument.Parse(failed.Text!);
+        Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        Assert.Equal(1, get_login_status(U("x")));
+        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
+    }
+
+    [Fact]
     public async Task A_user_id_never_steers_the_data_folder()
     {
         await LoginAsync(OddUser);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrel.Engine;
 
 namespace Launcher.Tests;
@@ -53,6 +54,15 @@ public class ProgressTextTests
     [InlineData(1.5f, "150%", "Acquiring resources in progress.", "150%", "正在获取资源中")]
     [InlineData(-0.25f, "-25%", "Acquiring resources in progress.", "-25%", "正在获取资源中")]
     public void SetImageFillShowsTheBarThePercentAndTheStatus(float fill, string percent, string en, string zhPercent, string zh)
+    {
+        // A culture that writes its minus as U+2212 must not change the label.
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
+        try { ShowFillInBothLanguages(fill, percent, en, zhPercent, zh); }
+        finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    private static void ShowFillInBothLanguages(float fill, string percent, string en, string zhPercent, string zh)
     {
         foreach (var (language, expectPercent, expectStatus) in new[] { (1, percent, en), (2, zhPercent, zh) })
         {

@@ -328,6 +328,16 @@ class Worker {
 
   void stop() { guard_.reset(); }
 
+  // Reached only at process exit when the host never un-initialised: stop the loop and
+  // wait for the thread, since destroying a running std::thread aborts the process.
+  ~Worker() {
+    if (!thread.joinable()) return;
+    muted.store(true);
+    io.stop();
+    if (std::this_thread::get_id() == thread.get_id()) thread.detach();
+    else thread.join();
+  }
+
   asio::io_context io;
   std::atomic<bool> muted{false};
   std::thread thread;
@@ -903,8 +913,11 @@ void login(const char* operation_id, const char* uid, const char* token) {
 
 void logout(const char* operation_id) {
   std::string op = str_or_empty(operation_id);
-  post([op](Worker& w) {
-    if (w.session) {
+  bool refused = operation_id == nullptr;
+  post([op, refused](Worker& w) {
+    if (refused) {
+      complete_fail(op, Answer::ErrorOrSuc, kArgsError, "operationID is missing");
+    } else if (w.session) {
       auto s = w.session;
       s->logout(op);
     } else {
