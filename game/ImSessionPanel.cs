@@ -15,6 +15,9 @@ public sealed class ImSessionPanel : Component
 {
     // The development token endpoint's secret: the local backend's default unless the environment names another.
     private const string SecretVariable = "OSTREL_IM_SECRET";
+    // Two app instances can chat: each names its player, and one names the peer it greets once connected.
+    private const string UserVariable = "OSTREL_IM_USER";
+    private const string PeerVariable = "OSTREL_IM_PEER";
     private const string DefaultSecret = "ostrel-local-im-secret";
     private const int ConversationRows = 5;
     private const int MessageRows = 5;
@@ -22,7 +25,9 @@ public sealed class ImSessionPanel : Component
     private static readonly RectF Area = new(24, 136, 460, 196);
 
     /// <summary>The player's IM user id.</summary>
-    public string userID = "user1";
+    public string userID = Environment.GetEnvironmentVariable(UserVariable) is { Length: > 0 } u ? u : "user1";
+    /// <summary>A user to greet with one text message after the first connection; empty for none.</summary>
+    public string peerID = Environment.GetEnvironmentVariable(PeerVariable) ?? "";
     /// <summary>Secret of the development token endpoint.</summary>
     public string tokenSecret = Environment.GetEnvironmentVariable(SecretVariable) ?? DefaultSecret;
 
@@ -35,6 +40,7 @@ public sealed class ImSessionPanel : Component
     private string _note = "getting a token";
     private int _totalUnread;
     private bool _fetching;
+    private bool _greeted;
 
     public string StateLine { get; private set; } = "";
     public IReadOnlyList<string> Lines => BuildLines();
@@ -124,6 +130,19 @@ public sealed class ImSessionPanel : Component
             Trim();
         });
         IMSDK.GetTotalUnreadMsgCount(n => _totalUnread = n);
+        Greet();
+    }
+
+    private void Greet()
+    {
+        if (_greeted || peerID.Length == 0) return;
+        _greeted = true;
+        var message = IMSDK.CreateTextMessage($"你好 {peerID}, from {userID}");
+        IMSDK.SendMessage((sent, errCode, errMsg) =>
+        {
+            if (sent != null) OnMessages(new List<MsgStruct> { sent });
+            else EngineLog.Warning($"ImSessionPanel: greeting {peerID} failed {errCode} {errMsg}");
+        }, message, peerID, "", null);
     }
 
     private void OnConversation(LocalConversation c, bool isNew)
