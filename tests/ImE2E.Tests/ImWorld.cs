@@ -29,10 +29,15 @@ public sealed class ImWorld : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // Every payload the core sent must have reached its listener or callback: a message the binding
+        // could not hand out is logged as a dispatch failure, and fails the test here.
+        var dropped = clients.SelectMany(c => c.Lines.Where(l => (string?)l["ev"] == "log" && ((string?)l["text"])?.Contains("DispatorMsg") == true)
+            .Select(l => c.User + ": " + (string?)l["text"])).ToList();
         foreach (var c in clients) c.Dispose();
         await host.DisposeAsync();
         http.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
+        Assert.True(dropped.Count == 0, string.Join("\n", dropped));
     }
 
     public async Task<string> TokenAsync(string user)
