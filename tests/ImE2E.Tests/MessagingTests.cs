@@ -64,6 +64,13 @@ public sealed class MessagingTests : IAsyncLifetime
         Assert.Equal(Id(sent[0]), Id(got[3]!["quoteElem"]!["quoteMessage"]));
         Assert.Equal("hello 你好", Text(got[3]!["quoteElem"]!["quoteMessage"]));
 
+        // A message naming another sender is refused and reaches nobody.
+        var forged = a.Sync("CreateTextMessage", "from u3, honest")!;
+        forged["sendID"] = "u3";
+        var refused = a.Call("SendMessage", forged, "u2", "", null);
+        Assert.False(refused.Ok, refused.ToString());
+        Assert.Equal(4, b.Events("OnRecvNewMessage").Count);
+
         // The sender gets none of its own messages back as new ones.
         Assert.Empty(a.Events("OnRecvNewMessage"));
         var conv = b.Call("GetOneConversation", 1, "u1");
