@@ -20,6 +20,7 @@ public sealed class InitFramework : Component
     protected override void OnStart()
     {
         BuildScreen();
+        Owner.AddComponent<ImSessionPanel>();
         EngineLog.Info("InitFramework: game started");
         StartRoutine(LoadTitle());
     }

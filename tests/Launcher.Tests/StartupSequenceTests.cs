@@ -44,7 +44,7 @@ public class StartupSequenceTests
         w.RunUntil(() => HasVersionData(launcher), "the endpoint record");
         Assert.Equal(0, launcher.checkVerConnectNum);
         Assert.Equal(backend.ApiRoot, launcher.versionData.login_addr);
-        Assert.Equal($"ws://127.0.0.1:{backend.Host.HttpPort}/im/ws", launcher.versionData.im_ws_addr);
+        Assert.Equal($"ws://127.0.0.1:{backend.Host.HttpPort}", launcher.versionData.im_ws_addr);
     }
 
     [Fact]

@@ -39,8 +39,8 @@ public static class VersionService
             {
                 ["attachment_addr"] = root + "attachment/",
                 ["download_client_addr"] = root + "download/",
-                ["im_api_addr"] = root + "im/",
-                ["im_ws_addr"] = $"ws://127.0.0.1:{host.HttpPort}/im/ws",
+                ["im_api_addr"] = root,
+                ["im_ws_addr"] = $"ws://127.0.0.1:{host.HttpPort}",
                 ["ios_verify"] = false,
                 ["library_addr"] = root + "library/",
                 ["login_addr"] = root,

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using im_sdk;
+using im_sdk.util;
+using Ostrel.Engine;
+using Ostrel.Game;
+
+/// <summary>
+/// The game's IM corner: takes a development token for its player from the IM service, starts the
+/// session through the resident IM manager, answers its token requests and shows the connection
+/// state, the conversations with their unread counts and the newest messages as events arrive.
+/// </summary>
+public sealed class ImSessionPanel : Component
+{
+    // The development token endpoint's secret: the local backend's default unless the environment names another.
+    private const string SecretVariable = "OSTREL_IM_SECRET";
+    // Two app instances can chat: each names its player, and one names the peer it greets once connected.
+    private const string UserVariable = "OSTREL_IM_USER";
+    private const string PeerVariable = "OSTREL_IM_PEER";
+    private const string DefaultSecret = "ostrel-local-im-secret";
+    private const int ConversationRows = 5;
+    private const int MessageRows = 5;
+    private static readonly JsonSerializerOptions TokenJson = new() { IncludeFields = true };
+    private static readonly RectF Area = new(24, 136, 460, 196);
+
+    /// <summary>The player's IM user id.</summary>
+    public string userID = Environment.GetEnvironmentVariable(UserVariable) is { Length: > 0 } u ? u : "user1";
+    /// <summary>A user to greet with one text message after the first connection; empty for none.</summary>
+    public string peerID = Environment.GetEnvironmentVariable(PeerVariable) ?? "";
+    /// <summary>Secret of the development token endpoint.</summary>
+    public string tokenSecret = Environment.GetEnvironmentVariable(SecretVariable) ?? DefaultSecret;
+
+    private readonly Dictionary<string, LocalConversation> _conversations = new();
+    private readonly List<MsgStruct> _newest = new();
+    private readonly GuiStyle _title = new() { FontSize = 18, Color = Rgba.Parse("#F2F4F8") };
+    private readonly GuiStyle _line = new() { FontSize = 15, Color = Rgba.Parse("#CFE8D6") };
+    private SceneObject? _panel;
+    private IMMgr? _mgr;
+    private string _note = "getting a token";
+    private int _totalUnread;
+    private bool _fetching;
+    private bool _greeted;
+
+    public string StateLine { get; private set; } = "";
+    public IReadOnlyList<string> Lines => BuildLines();
+
+    protected override void OnStart()
+    {
+        _panel = new SceneObject("ImPanel") { Position = new Vector2(Area.X - 8, Area.Y - 8), Size = new Vector2(Area.Width + 16, Area.Height + 16) };
+        _panel.AddComponent<UiImage>().Color = Rgba.Parse("#0A1F17");
+        var mgr = _mgr = IMMgr.Instance;
+        mgr.OnLoginSuccess += OnConnected;
+        mgr.OnGetTokenEvent += OnTokenWanted;
+        mgr.OnConversationChanged += OnConversation;
+        mgr.OnTotalUnreadMessageCountChanged += OnTotalUnread;
+        mgr.OnRecvNewMessage += OnMessages;
+        StartRoutine(Begin());
+    }
+
+    private IEnumerator Begin()
+    {
+        string? token = null;
+        yield return FetchToken(t => token = t);
+        if (token == null) yield break;
+        var mgr = IMMgr.Instance;
+        mgr.imLoginID = userID;
+        mgr.tokenStr = token;
+        _note = "connecting";
+        mgr.InitSDK();
+        if (!mgr.isSDKInit) _note = "IM client refused its settings";
+    }
+
+    /// <summary>Asks the IM service's development endpoint for a token; the token itself is never logged.</summary>
+    private IEnumerator FetchToken(Action<string?> done)
+    {
+        _fetching = true;
+        var body = JsonSerializer.Serialize(new UserTokenReq
+        {
+            userID = userID,
+            secret = tokenSecret,
+            platformID = (int)IMMgr.Instance.GetPlatformID,
+        }, TokenJson);
+        var apiAddr = GameLauncher.Instance.versionData.im_api_addr ?? "";
+        var request = WebRequest.Post(apiAddr.TrimEnd('/') + "/auth/user_token", body, "application/json");
+        request.Timeout = 15;
+        yield return request.Send();
+        _fetching = false;
+        UserTokenRes? reply = null;
+        try { reply = JsonSerializer.Deserialize<UserTokenRes>(request.Text, TokenJson); }
+        catch (JsonException) { }
+        if (reply?.errCode == 0 && !string.IsNullOrEmpty(reply.data?.token))
+        {
+            done(reply.data!.token);
+            yield break;
+        }
+        _note = "no IM token";
+        EngineLog.Warning($"ImSessionPanel: token request failed ({request.ResponseCode}) {reply?.errCode} {reply?.errMsg ?? request.Error}");
+        done(null);
+    }
+
+    private void OnTokenWanted()
+    {
+        _note = "token needed";
+        if (!_fetching) StartRoutine(Relogin());
+    }
+
+    private IEnumerator Relogin()
+    {
+        string? token = null;
+        yield return FetchToken(t => token = t);
+        if (token == null) yield break;
+        IMMgr.Instance.tokenStr = token;
+        IMMgr.Instance.Login(userID, token);
+    }
+
+    private void OnConnected()
+    {
+        _note = "connected";
+        IMSDK.GetAllConversationList((list, errCode, errMsg) =>
+        {
+            if (list == null) return;
+            foreach (var c in list) OnConversation(c, false);
+            foreach (var c in list)
+            {
+                var latest = DecodeLatest(c.LatestMsg);
+                if (latest != null && !_newest.Exists(m => m.ClientMsgID == latest.ClientMsgID)) _newest.Add(latest);
+            }
+            _newest.Sort((a, b) => b.SendTime.CompareTo(a.SendTime));
+            Trim();
+        });
+        IMSDK.GetTotalUnreadMsgCount(n => _totalUnread = n);
+        Greet();
+    }
+
+    private void Greet()
+    {
+        if (_greeted || peerID.Length == 0) return;
+        _greeted = true;
+        var message = IMSDK.CreateTextMessage($"你好 {peerID}, from {userID}");
+        IMSDK.SendMessage((sent, errCode, errMsg) =>
+        {
+            if (sent != null) OnMessages(new List<MsgStruct> { sent });
+            else EngineLog.Warning($"ImSessionPanel: greeting {peerID} failed {errCode} {errMsg}");
+        }, message, peerID, "", null);
+    }
+
+    private void OnConversation(LocalConversation c, bool isNew)
+    {
+        if (c.ConversationID != null) _conversations[c.ConversationID] = c;
+    }
+
+    private void OnTotalUnread(int count) => _totalUnread = count;
+
+    private void OnMessages(List<MsgStruct>? messages)
+    {
+        if (messages == null) return;
+        foreach (var m in messages) _newest.Insert(0, m);
+        Trim();
+    }
+
+    private void Trim()
+    {
+        if (_newest.Count > MessageRows) _newest.RemoveRange(MessageRows, _newest.Count - MessageRows);
+    }
+
+    private static MsgStruct? DecodeLatest(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try { return IMUtils.FromJson<MsgStruct>(json); }
+        catch (JsonException) { return null; }
+    }
+
+    protected override void OnFrame()
+    {
+        var mgr = IMMgr.Instance;
+        string status = mgr.isSDKInit ? IMSDK.GetLoginStatus().ToString() : "not started";
+        StateLine = $"IM {userID}: {status} ({_note}), unread {_totalUnread}";
+    }
+
+    private List<string> BuildLines()
+    {
+        var lines = new List<string> { StateLine, "Conversations" };
+        var rows = _conversations.Values.OrderByDescending(c => c.LatestMsgSendTime).Take(ConversationRows).ToList();
+        if (rows.Count == 0) lines.Add("  (none yet)");
+        foreach (var c in rows) lines.Add($"  {Shorten(c.ShowName ?? c.ConversationID, 24)}  unread {c.UnreadCount}");
+        lines.Add("Newest messages");
+        if (_newest.Count == 0) lines.Add("  (none yet)");
+        foreach (var m in _newest) lines.Add($"  {Shorten(m.SendID, 12)}: {Shorten(Text(m), 40)}");
+        return lines;
+    }
+
+    private static string Text(MsgStruct m) => m.TextElem?.Content ?? m.Content ?? $"[content {m.ContentType}]";
+
+    private static string Shorten(string? s, int max) => s == null ? "" : s.Length <= max ? s : s[..(max - 1)] + "…";
+
+    protected override void OnInterface()
+    {
+        Gui.BeginArea(Area);
+        var lines = BuildLines();
+        Gui.Label(lines[0], _title);
+        for (int i = 1; i < lines.Count; i++) Gui.Label(lines[i], lines[i].StartsWith(' ') ? _line : _title);
+        Gui.EndArea();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Destroy(_panel);
+        if (_mgr is not { } mgr) return;
+        mgr.OnLoginSuccess -= OnConnected;
+        mgr.OnGetTokenEvent -= OnTokenWanted;
+        mgr.OnConversationChanged -= OnConversation;
+        mgr.OnTotalUnreadMessageCountChanged -= OnTotalUnread;
+        mgr.OnRecvNewMessage -= OnMessages;
+    }
+}

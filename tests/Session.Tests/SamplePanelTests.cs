@@ -1,0 +1,44 @@
+using Ostrel.Engine;
+
+namespace Session.Tests;
+
+/// <summary>The sample game's IM corner on the real core and service: token, session and live updates.</summary>
+public class SamplePanelTests : IDisposable
+{
+    private readonly ImLoop _loop = new();
+
+    public void Dispose() => _loop.Dispose();
+
+    [Fact]
+    public void Panel_logs_its_player_in_and_shows_conversations_and_messages_as_they_arrive()
+    {
+        var engine = _loop.Engine;
+        var panel = new SceneObject("Game").AddComponent<ImSessionPanel>();
+        panel.userID = "carol";
+        panel.tokenSecret = ImLoop.Secret;
+
+        engine.StepUntil(() => panel.StateLine.Contains("Logged (connected)"), "the panel's login");
+        Assert.Equal("carol", IMMgr.Instance.imUserID);
+        Assert.Contains("  (none yet)", panel.Lines);
+
+        using var dave = Peer.LogIn(_loop, "dave");
+        dave.SendText("carol", "first from dave", "d-1");
+        dave.SendText("carol", "second from dave", "d-2");
+        static bool ConversationRow(string l) => l.StartsWith("  ") && !l.Contains(':') && l.EndsWith("unread 2");
+        engine.StepUntil(() => panel.Lines.Contains("  dave: second from dave") && panel.StateLine.EndsWith("unread 2")
+            && panel.Lines.Any(ConversationRow), "live messages");
+        var lines = panel.Lines.ToList();
+        Assert.True(lines.IndexOf("  dave: second from dave") < lines.IndexOf("  dave: first from dave"), string.Join("\n", lines));
+
+        // Another device of the same player takes the session; the panel answers the token request and takes it back.
+        using (Peer.LogIn(_loop, "carol"))
+        {
+            engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == 1 && panel.StateLine.Contains("Logged (connected)"), "the re-login");
+        }
+        Assert.False(IMMgr.Instance.isTokenChange);
+        var token = IMMgr.Instance.tokenStr;
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.DoesNotContain(engine.LogTexts(), t => t.Contains(token!));
+        Assert.DoesNotContain(token!, engine.Stdout);
+    }
+}

@@ -1,0 +1,86 @@
+using Ostrel.Engine;
+using Ostrel.Game;
+using PlatformID = im_sdk.PlatformID;
+
+namespace Session.Tests;
+
+/// <summary>The manager's token-request counting and the parts of it that need no core.</summary>
+public class TokenRequestTests : IDisposable
+{
+    private readonly SessionEngine _engine = new();
+    private readonly IMMgr _mgr = IMMgr.Instance;
+    private readonly EventRecorder _events;
+
+    public TokenRequestTests() => _events = new EventRecorder(_mgr);
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void Counted_requests_reach_the_game_four_times_until_a_successful_login()
+    {
+        for (int i = 0; i < 5; i++) _mgr.OnIMKickedOffline();
+        Assert.Equal(4, _events.Count("OnGetTokenEvent"));
+        Assert.Equal(5, _mgr.reGetTokenTime);
+        Assert.True(_mgr.isTokenChange);
+        Assert.Equal(5, _engine.Logs.Count(l => l == ("IM:KickedOffline", LogKind.Error)));
+        Assert.Equal(4, _engine.Logs.Count(l => l == ("IM:OnGetTokenEvent", LogKind.Log)));
+
+        _mgr.OnIMUserTokenExpired();
+        Assert.Equal(4, _events.Count("OnGetTokenEvent"));
+        Assert.Equal(6, _mgr.reGetTokenTime);
+
+        _mgr.SetLoginSuccess();
+        Assert.Equal(0, _mgr.reGetTokenTime);
+        Assert.Equal(1, _events.Count("OnLoginSuccess"));
+        _mgr.ReGetToken();
+        Assert.Equal(5, _events.Count("OnGetTokenEvent"));
+    }
+
+    [Fact]
+    public void Uncounted_request_passes_the_limit_and_leaves_the_counter()
+    {
+        for (int i = 0; i < 6; i++) _mgr.ReGetToken();
+        _mgr.isTokenChange = false;
+        _mgr.OnReGetIMToken();
+        Assert.Equal(5, _events.Count("OnGetTokenEvent"));
+        Assert.Equal(6, _mgr.reGetTokenTime);
+        Assert.True(_mgr.isTokenChange);
+    }
+
+    [Fact]
+    public void Login_before_initialisation_only_warns()
+    {
+        _mgr.imUserID = "before";
+        _mgr.Login("someone");
+        Assert.Equal("before", _mgr.imUserID);
+        Assert.Equal([("im sdk init false to initSDK", LogKind.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im") || l.Text.StartsWith("IM")));
+    }
+
+    [Fact]
+    public void A_new_manager_starts_with_an_empty_login_id_and_nothing_set()
+    {
+        Assert.Equal("", _mgr.imLoginID);
+        Assert.Null(_mgr.tokenStr);
+        Assert.Null(_mgr.imUserID);
+        Assert.False(_mgr.isSDKInitCall || _mgr.isSDKInit || _mgr.isTokenChange);
+        Assert.Equal(0, _mgr.reGetTokenTime);
+        Assert.Equal("Manager", _mgr.Owner.Parent?.Name);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.WindowsEditor, PlatformID.WindowsPlatformID)]
+    [InlineData(RuntimePlatform.WindowsPlayer, PlatformID.WindowsPlatformID)]
+    [InlineData(RuntimePlatform.OSXEditor, PlatformID.OSXPlatformID)]
+    [InlineData(RuntimePlatform.OSXPlayer, PlatformID.OSXPlatformID)]
+    [InlineData(RuntimePlatform.Android, PlatformID.AndroidPlatformID)]
+    [InlineData(RuntimePlatform.IPhonePlayer, PlatformID.IOSPlatformID)]
+    [InlineData(RuntimePlatform.LinuxPlayer, PlatformID.None)]
+    [InlineData(RuntimePlatform.LinuxEditor, PlatformID.None)]
+    [InlineData(RuntimePlatform.WebGLPlayer, PlatformID.None)]
+    public void Platform_id_follows_the_running_platform(RuntimePlatform platform, PlatformID expected)
+    {
+        Platform.RuntimePlatform = platform;
+        Assert.Equal(expected, _mgr.GetPlatformID);
+        Assert.Equal(expected, IMConnCallBack.PlatformID);
+    }
+}
