@@ -66,6 +66,26 @@ public class CoreRequestTests
     }
 
     [Fact]
+    public void ALongReplyChainCrossesTheCoreWholeBothWays()
+    {
+        // Each reply carries the whole message it quotes: 100 replies nest 100 messages.
+        var chain = new MsgStruct { ContentType = (int)ContentType.Text, TextElem = new TextElem { Content = "first" } };
+        for (int i = 0; i < 100; i++)
+            chain = new MsgStruct { ContentType = (int)ContentType.Quote, QuoteElem = new QuoteElem { Text = "re " + i, QuoteMessage = chain } };
+
+        var forwarded = IMSDK.CreateForwardMessage(chain)!;
+        Core.Emit(MessageDef.Msg_Advanced_RecvNewMessage, IMUtils.ToJson(forwarded));
+        Assert.Empty(Core.Warnings(IMSDK.Polling));
+        var got = (MsgStruct)Assert.Single(Core.Listener.Calls).Args[0]!;
+        for (int i = 99; i >= 0; i--)
+        {
+            Assert.Equal("re " + i, got.QuoteElem!.Text);
+            got = got.QuoteElem.QuoteMessage!;
+        }
+        Assert.Equal("first", got.TextElem!.Content);
+    }
+
+    [Fact]
     public void ANullTextReachesTheCoreAsNoTextAndAnEmptyOneAsEmpty()
     {
         long live = Core.LiveTexts;

@@ -37,11 +37,14 @@ public static class IMUtils
     {
         // Records are plain public fields; keys match in any letter case and unknown keys are skipped.
         // Non-ASCII text is written as is: the core reads UTF-8 JSON, nothing here ends up in HTML.
+        // Quotes and merges nest whole messages, two or three levels each, so the reader's usual 64 levels
+        // would drop a long reply chain; the bound stays so a hostile nesting cannot exhaust the stack.
         public static readonly JsonSerializerOptions Options = new()
         {
             IncludeFields = true,
             PropertyNameCaseInsensitive = true,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            MaxDepth = 1024,
         };
     }
 }
