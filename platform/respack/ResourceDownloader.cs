@@ -134,7 +134,8 @@ public sealed class ResourceDownloader : IPendingOperation
     private async Task FetchOnceAsync(string url, BundleRecord file, string dest)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-        string tmp = dest + ".tmp";
+        // Each fetch writes its own temporary file: two downloads of one file must not share one.
+        string tmp = $"{dest}.{Guid.NewGuid():N}.tmp";
         using var idle = new CancellationTokenSource(TimeSpan.FromSeconds(_timeout));
         try
         {
