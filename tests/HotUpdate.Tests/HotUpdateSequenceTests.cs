@@ -9,7 +9,11 @@ public class HotUpdateSequenceTests
     public void FreshHostInstallDownloadsByWholeFilesAndASecondStartNeedsNothing()
     {
         using var w = new HotUpdateWorld();
-        w.Run(w.Start(ResPlayMode.Host));
+        // A phone set to a culture with a decimal comma still logs the size with a point.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+        try { w.Run(w.Start(ResPlayMode.Host)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
 
         var downloader = AssetHotUpdate.Instance.Downloader!;
         Assert.Equal(3, downloader.TotalDownloadCount);
