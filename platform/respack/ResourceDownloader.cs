@@ -109,33 +109,39 @@ public sealed class ResourceDownloader : IPendingOperation
         _status = error is null ? EOperationStatus.Succeed : EOperationStatus.Failed;
     });
 
-    /// <summary>Returns null on success, else the last error.</summary>
-    private async Task<string?> FetchWithRetriesAsync(BundleRecord file)
+    private Task<string?> FetchWithRetriesAsync(BundleRecord file) => FetchAsync(_package.Cache, _remote!, file, _retries, _timeout);
+
+    /// <summary>
+    /// Fetches one bundle file into the cache, main and fallback root by turns, checked before it gets
+    /// its name. Returns null on success, else the last error.
+    /// </summary>
+    internal static async Task<string?> FetchAsync(PackageCache cache, IRemoteServices remote, BundleRecord file, int retries, int timeout)
     {
         string dest, error = "";
-        try { dest = _package.Cache.BundlePath(file.FileName); }
+        try { dest = cache.BundlePath(file.FileName); }
         catch (PackageFileException e) { return e.Message; }
-        for (int attempt = 0; attempt <= _retries; attempt++)
+        for (int attempt = 0; attempt <= retries; attempt++)
         {
-            string url = attempt % 2 == 0 ? _remote!.GetRemoteMainURL(file.FileName) : _remote!.GetRemoteFallbackURL(file.FileName);
+            string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(file.FileName) : remote.GetRemoteFallbackURL(file.FileName);
             try
             {
-                await FetchOnceAsync(url, file, dest).ConfigureAwait(false);
+                await FetchOnceAsync(url, file, dest, timeout).ConfigureAwait(false);
                 return null;
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or PackageFileException or UnauthorizedAccessException)
             {
-                error = e is OperationCanceledException ? $"{url}: no data for {_timeout} s" : e.Message;
+                error = e is OperationCanceledException ? $"{url}: no data for {timeout} s" : e.Message;
             }
         }
         return error;
     }
 
-    private async Task FetchOnceAsync(string url, BundleRecord file, string dest)
+    private static async Task FetchOnceAsync(string url, BundleRecord file, string dest, int timeout)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-        string tmp = dest + ".tmp";
-        using var idle = new CancellationTokenSource(TimeSpan.FromSeconds(_timeout));
+        // Each fetch writes its own temporary file: two downloads of one file must not share one.
+        string tmp = $"{dest}.{Guid.NewGuid():N}.tmp";
+        using var idle = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
         try
         {
             using var resp = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
@@ -149,7 +155,7 @@ public sealed class ResourceDownloader : IPendingOperation
                 int n;
                 while ((n = await body.ReadAsync(buf, idle.Token).ConfigureAwait(false)) > 0)
                 {
-                    idle.CancelAfter(TimeSpan.FromSeconds(_timeout)); // the time-out counts from the last data
+                    idle.CancelAfter(TimeSpan.FromSeconds(timeout)); // the time-out counts from the last data
                     length += n;
                     if (length > file.FileSize) throw new PackageFileException($"{url}: longer than the manifest's {file.FileSize} bytes");
                     sha.AppendData(buf, 0, n);

@@ -267,6 +267,28 @@ public sealed class ResourcePackage
     private async Task<AssetBundle> GetBundleAsync(BundleRecord b)
     {
         lock (_lock) if (_bundles.TryGetValue(b.BundleName, out var open)) return open;
+        // A hosted package fetches a file it lacks, and once more a cached copy that failed its check
+        // (dropped by then): otherwise a lost or damaged file would stay missing until the next version.
+        var remote = IsBuiltin(b) ? null : (_setup as HostSetup)?.RemoteServices;
+        if (remote is null) return await OpenBundleAsync(b).ConfigureAwait(false);
+        if (!Cache.HasBundle(b)) await FetchMissingAsync(remote, b).ConfigureAwait(false);
+        try { return await OpenBundleAsync(b).ConfigureAwait(false); }
+        catch (PackageFileException e)
+        {
+            EngineLog.Warning($"package {PackageName}: cached bundle {b.FileName} dropped, fetching it again: {e.Message}");
+        }
+        await FetchMissingAsync(remote, b).ConfigureAwait(false);
+        return await OpenBundleAsync(b).ConfigureAwait(false);
+    }
+
+    private async Task FetchMissingAsync(IRemoteServices remote, BundleRecord b)
+    {
+        string? error = await ResourceDownloader.FetchAsync(Cache, remote, b, retries: 3, timeout: 60).ConfigureAwait(false);
+        if (error is not null) throw new IOException($"bundle file {b.FileName} could not be fetched: {error}");
+    }
+
+    private async Task<AssetBundle> OpenBundleAsync(BundleRecord b)
+    {
         string path = BundleFilePath(b);
         var info = new FileInfo(path);
         if (!info.Exists) throw new IOException($"bundle file {b.FileName} is not on the device");

@@ -9,7 +9,11 @@ public class HotUpdateSequenceTests
     public void FreshHostInstallDownloadsByWholeFilesAndASecondStartNeedsNothing()
     {
         using var w = new HotUpdateWorld();
-        w.Run(w.Start(ResPlayMode.Host));
+        // A phone set to a culture with a decimal comma still logs the size with a point.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+        try { w.Run(w.Start(ResPlayMode.Host)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
 
         var downloader = AssetHotUpdate.Instance.Downloader!;
         Assert.Equal(3, downloader.TotalDownloadCount);
@@ -150,24 +154,39 @@ public class HotUpdateSequenceTests
         Assert.Null(AssetHotUpdate._hotUpdateAss);
     }
 
-    [Fact]
-    public void CodeAssetThatFailsItsCheckIsNeverLoaded()
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("lost")]
+    [InlineData("damaged, and on the CDN too")]
+    public void CachedCodeBundleDamagedOrLostIsFetchedAgainAndNeverLoadedUnchecked(string fault)
     {
         using var w = new HotUpdateWorld();
         w.Run(w.Start());
         var code = w.CachedFiles().Single(f => f.StartsWith("aotdll_", StringComparison.Ordinal));
         var path = Path.Combine(w.CacheDir, code);
-        var bytes = File.ReadAllBytes(path);
-        bytes[bytes.Length / 3] ^= 0x01;
-        File.WriteAllBytes(path, bytes);
+        var good = File.ReadAllBytes(path);
+        var bad = (byte[])good.Clone();
+        bad[bad.Length / 3] ^= 0x01;
+        if (fault == "lost") File.Delete(path);
+        else File.WriteAllBytes(path, bad);
+        if (fault.EndsWith("CDN too", StringComparison.Ordinal)) File.WriteAllBytes(Path.Combine(w.CdnFolder, code), bad);
 
+        // The installed version is the published one, so only the loading can notice.
         w.Restart();
         w.Run(w.Start());
         Assert.True(w.Logged("无需更新"));
-        Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("code asset HotUpdate.dll refused: ", StringComparison.Ordinal));
-        Assert.StartsWith("Server is upgrading", w.StatusText);
-        Assert.Null(AssetHotUpdate._hotUpdateAss);
-        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
-        Assert.False(File.Exists(path));
+        if (fault.EndsWith("CDN too", StringComparison.Ordinal))
+        {
+            Assert.Contains(w.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
+            Assert.StartsWith("Server is upgrading", w.StatusText);
+            Assert.Null(AssetHotUpdate._hotUpdateAss);
+            Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));
+            Assert.False(File.Exists(path));
+        }
+        else
+        {
+            Assert.NotNull(AssetHotUpdate._hotUpdateAss);
+            Assert.Equal(good, File.ReadAllBytes(path));
+        }
     }
 }

@@ -116,6 +116,41 @@ public class DownloadTests
         Assert.Equal(EOperationStatus.Failed, cut.Status);
         Assert.Equal(0, cut.CurrentDownloadCount);
         Assert.False(File.Exists(Path.Combine(w.CacheDir, m.Bundles[0].FileName)));
+        // The cut fetches leave nothing behind; only the killed one's file waits for cache clearing.
+        Assert.Equal([m.Bundles[0].FileName + ".tmp"], Directory.GetFiles(w.CacheDir, "*.tmp").Select(Path.GetFileName));
+        Assert.Equal(1, w.Wait(q.ClearUnusedCacheFilesAsync()).RemovedCount);
+    }
+
+    [Fact]
+    public void TwoDownloadsOfOneFileAtOnceBothComplete()
+    {
+        using var w = new PackageWorld();
+        var m = w.Publish("1.0.1", count: 1, size: 50_000);
+        var file = File.ReadAllBytes(Path.Combine(w.Folder, m.Bundles[0].FileName));
+        w.Wait(w.HostedPackage().UpdatePackageManifestAsync("1.0.1"));
+
+        // Both downloads are halfway through the same file before either may finish.
+        using var held = new HalfServer(file, hold: true);
+        var p = w.NewPackage();
+        w.Wait(p.InitializeAsync(new HostSetup { RemoteServices = new CdnRoots(held.Root, held.Root) }));
+        Assert.Equal(EOperationStatus.Succeed, w.Wait(p.UpdatePackageManifestAsync("1.0.1")).Status);
+        var a = p.CreateResourceDownloader(10, 0, 60);
+        var b = p.CreateResourceDownloader(10, 0, 60);
+        a.BeginDownload();
+        b.BeginDownload();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!(held.HalfSent == 2 && Directory.GetFiles(w.CacheDir, "*.tmp").Length == 2) && !a.IsDone && !b.IsDone)
+        {
+            if (sw.Elapsed.TotalSeconds > 30) Assert.Fail("the two downloads never both began");
+            w.Step();
+            Thread.Sleep(1);
+        }
+        held.Release();
+        w.Wait(a);
+        w.Wait(b);
+
+        Assert.Equal((EOperationStatus.Succeed, EOperationStatus.Succeed), (a.Status, b.Status));
+        Assert.Equal(file, File.ReadAllBytes(Path.Combine(w.CacheDir, m.Bundles[0].FileName)));
         Assert.Empty(Directory.GetFiles(w.CacheDir, "*.tmp"));
     }
 
@@ -147,20 +182,28 @@ public class DownloadTests
         }
     }
 
-    /// <summary>A loopback HTTP server that announces a whole file, sends half of it and hangs up.</summary>
+    /// <summary>
+    /// A loopback HTTP server that announces a whole file and sends half of it; then it hangs up, or,
+    /// when held, waits for <see cref="Release"/> and sends the rest.
+    /// </summary>
     private sealed class HalfServer : IDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly byte[] _file;
+        private readonly TaskCompletionSource? _release;
+        private int _halfSent;
 
-        public HalfServer(byte[] file)
+        public HalfServer(byte[] file, bool hold = false)
         {
             _file = file;
+            if (hold) _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
             _listener.Start();
             _ = Task.Run(ServeAsync);
         }
 
         public string Root => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+        public int HalfSent => Volatile.Read(ref _halfSent);
+        public void Release() => _release?.TrySetResult();
 
         private async Task ServeAsync()
         {
@@ -169,21 +212,34 @@ public class DownloadTests
                 TcpClient client;
                 try { client = await _listener.AcceptTcpClientAsync(); }
                 catch (Exception) { return; }
-                using (client)
-                {
-                    var s = client.GetStream();
-                    var buf = new byte[4096];
-                    try
-                    {
-                        _ = await s.ReadAsync(buf); // the request line is enough; its content does not matter
-                        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {_file.Length}\r\nConnection: close\r\n\r\n"));
-                        await s.WriteAsync(_file.AsMemory(0, _file.Length / 2));
-                    }
-                    catch (IOException) { }
-                }
+                _ = Task.Run(() => AnswerAsync(client));
             }
         }
 
-        public void Dispose() => _listener.Stop();
+        private async Task AnswerAsync(TcpClient client)
+        {
+            using (client)
+            {
+                var s = client.GetStream();
+                var buf = new byte[4096];
+                try
+                {
+                    _ = await s.ReadAsync(buf); // the request line is enough; its content does not matter
+                    await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {_file.Length}\r\nConnection: close\r\n\r\n"));
+                    await s.WriteAsync(_file.AsMemory(0, _file.Length / 2));
+                    Interlocked.Increment(ref _halfSent);
+                    if (_release is null) return;
+                    await _release.Task;
+                    await s.WriteAsync(_file.AsMemory(_file.Length / 2));
+                }
+                catch (IOException) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            Release();
+            _listener.Stop();
+        }
     }
 }

@@ -84,10 +84,16 @@ public static class PackageBuilder
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         if (File.Exists(path)) { key.ImportFromPem(File.ReadAllText(path)); return key; }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var tmp = path + ".tmp";
+        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
         File.WriteAllText(tmp, key.ExportPkcs8PrivateKeyPem());
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
+        try { File.Move(tmp, path, overwrite: false); }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Two builds made a key at once: both sign with the one that landed first.
+            File.Delete(tmp);
+            key.ImportFromPem(File.ReadAllText(path));
+        }
         return key;
     }
 }
