@@ -13,7 +13,7 @@ public partial class GameLauncher
         while (true)
         {
             string url = KeluUrl.version;
-            EngineLog.Info(" version url : " + KeluUrl.version);
+            EngineLog.Info(" version url : " + url);
             var request = WebRequest.Get(url);
             request.Timeout = 30;
             yield return request.Send();
