@@ -134,20 +134,20 @@ public sealed class ResourcePackage
         string key = ResourcePackages.ManifestPublicKeyPem;
         op.Run(async () =>
         {
-            if (!PackageFileNames.IsPlainVersion(packageVersion ?? ""))
+            if (!PackageFileNames.IsPlainVersion(packageVersion))
                 throw new PackageFileException($"refused package version '{packageVersion}'");
             PackageManifest? m = ActiveManifest is { } cur && cur.PackageVersion == packageVersion ? cur : null;
-            if (m is null && setup is EditorSimulateSetup sim)
-                m = OpenManifestFile(PackageCache.Inside(_builtinDir, PackageFileNames.ManifestFile(PackageName, packageVersion!)), packageVersion, key);
-            if (m is null && setup is HostSetup) m = OpenCachedManifest(packageVersion!, key);
+            if (m is null && setup is EditorSimulateSetup)
+                m = OpenManifestFile(PackageCache.Inside(_builtinDir, PackageFileNames.ManifestFile(PackageName, packageVersion)), packageVersion, key);
+            if (m is null && setup is HostSetup) m = OpenCachedManifest(packageVersion, key);
             if (m is null && setup is not EditorSimulateSetup) m = OpenBuiltinManifest(packageVersion, key);
             if (m is null && setup is HostSetup host)
             {
                 var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
-                string file = PackageFileNames.ManifestFile(PackageName, packageVersion!);
+                string file = PackageFileNames.ManifestFile(PackageName, packageVersion);
                 var bytes = await PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file), remote.GetRemoteFallbackURL(file), timeout).ConfigureAwait(false);
                 m = Check(ManifestSignature.Open(bytes, key), packageVersion);
-                PackageCache.WriteAtomically(Cache.ManifestPath(packageVersion!), bytes);
+                PackageCache.WriteAtomically(Cache.ManifestPath(packageVersion), bytes);
             }
             if (m is null) throw new IOException($"no manifest of version '{packageVersion}' for package '{PackageName}'");
             Activate(m);
@@ -236,7 +236,7 @@ public sealed class ResourcePackage
         return op;
     }
 
-    /// <summary>True when the package ships the file inside the app or has it complete in the cache.</summary>
+    /// <summary>Where the bundle file is read from: inside the app when built in, else the cache.</summary>
     internal string BundleFilePath(BundleRecord b) =>
         IsBuiltin(b) ? PackageCache.Inside(_builtinDir, b.FileName) : Cache.BundlePath(b.FileName);
 
