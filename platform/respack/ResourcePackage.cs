@@ -177,8 +177,7 @@ public sealed class ResourcePackage
         lock (_lock)
         {
             if (ReferenceEquals(_active, m)) return;
-            foreach (var b in _bundles.Values) b.Dispose();
-            _bundles.Clear();
+            UnloadBundles();
             _active = m;
             _pendingSave = null;
         }
