@@ -25,9 +25,8 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         Name = name;
-        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
-        if (parent is not null) { _parent = parent; parent._children.Add(this); }
-        else World.AddRoot(this);
+        RefuseDestroyed(parent);
+        Link(parent);
     }
 
     public SceneObject? Parent => _parent;
@@ -61,13 +60,29 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject? parent)
     {
         if (ReferenceEquals(parent, _parent) || IsDestroyed) return;
-        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
+        RefuseDestroyed(parent);
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("cannot parent an object under itself");
-        if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
+        Unlink();
+        Link(parent);
+        RefreshLive();
+    }
+
+    private static void RefuseDestroyed(SceneObject? parent)
+    {
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
+    }
+
+    /// <summary>Puts this object under <paramref name="parent"/>, or among the scene's roots for null.</summary>
+    private void Link(SceneObject? parent)
+    {
         _parent = parent;
         if (parent is null) World.AddRoot(this); else parent._children.Add(this);
-        RefreshLive();
+    }
+
+    private void Unlink()
+    {
+        if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
     }
 
     /// <summary>Finds a descendant by a relative path such as "Bar/Text" (inactive ones included).</summary>
@@ -171,7 +186,7 @@ public sealed class SceneObject : EngineObject
         foreach (var child in _children.ToArray()) child.DestroyNow();
         foreach (var c in _components.ToArray()) c.DestroyNow();
         IsDestroyed = true;
-        if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
+        Unlink();
     }
 
     internal List<SceneObject> ChildList => _children;
