@@ -107,10 +107,8 @@ public sealed class ResourcePackage
             string version;
             if (setup is HostSetup host)
             {
-                var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
-                string file = PackageFileNames.VersionFile(PackageName);
                 string suffix = appendTimeTicks ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : "";
-                var bytes = await PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file) + suffix, remote.GetRemoteFallbackURL(file) + suffix, timeout).ConfigureAwait(false);
+                var bytes = await GetRemoteSmallFileAsync(host, PackageFileNames.VersionFile(PackageName), suffix, timeout).ConfigureAwait(false);
                 version = System.Text.Encoding.UTF8.GetString(bytes).Trim();
             }
             else version = ReadBuiltinVersion() ?? throw new IOException($"no version file for package '{PackageName}'");
@@ -143,9 +141,7 @@ public sealed class ResourcePackage
             if (m is null && setup is not EditorSimulateSetup) m = OpenBuiltinManifest(packageVersion, key);
             if (m is null && setup is HostSetup host)
             {
-                var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
-                string file = PackageFileNames.ManifestFile(PackageName, packageVersion);
-                var bytes = await PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file), remote.GetRemoteFallbackURL(file), timeout).ConfigureAwait(false);
+                var bytes = await GetRemoteSmallFileAsync(host, PackageFileNames.ManifestFile(PackageName, packageVersion), "", timeout).ConfigureAwait(false);
                 m = Check(ManifestSignature.Open(bytes, key), packageVersion);
                 PackageCache.WriteAtomically(Cache.ManifestPath(packageVersion), bytes);
             }
@@ -158,6 +154,13 @@ public sealed class ResourcePackage
             }
         });
         return op;
+    }
+
+    /// <summary>A version or manifest file from the main root, else the fallback one.</summary>
+    private static Task<byte[]> GetRemoteSmallFileAsync(HostSetup host, string file, string query, int timeout)
+    {
+        var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
+        return PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file) + query, remote.GetRemoteFallbackURL(file) + query, timeout);
     }
 
     private PackageManifest? OpenCachedManifest(string version, string key)
