@@ -95,14 +95,18 @@ public sealed class SceneObject : EngineObject
     internal static SceneObject? FindPath(SceneObject from, ReadOnlySpan<char> path, bool activeOnly)
     {
         while (path.Length > 0 && path[0] == '/') path = path[1..];
-        if (path.Length == 0) return from;
+        return path.Length == 0 ? from : FindAmong(from._children, path, activeOnly);
+    }
+
+    /// <summary>Follows a non-empty path whose first name is one of <paramref name="candidates"/> (children, or the roots).</summary>
+    internal static SceneObject? FindAmong(List<SceneObject> candidates, ReadOnlySpan<char> path, bool activeOnly)
+    {
         int slash = path.IndexOf('/');
         var head = slash < 0 ? path : path[..slash];
         var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
-        var children = from._children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = children[i];
+            var c = candidates[i];
             if (c.IsDestroyed || (activeOnly && !c._activeSelf) || !head.SequenceEqual(c.Name)) continue;
             if (FindPath(c, rest, activeOnly) is { } hit) return hit;
         }
