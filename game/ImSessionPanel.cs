@@ -42,7 +42,9 @@ public sealed class ImSessionPanel : Component
     private bool _fetching;
     private bool _greeted;
 
-    public string StateLine { get; private set; } = "";
+    /// <summary>The connection line, read from the IM client when asked for rather than every frame.</summary>
+    public string StateLine =>
+        $"IM {userID}: {(IMMgr.Instance.isSDKInit ? IMSDK.GetLoginStatus().ToString() : "not started")} ({_note}), unread {_totalUnread}";
     public IReadOnlyList<string> Lines => BuildLines();
 
     protected override void OnStart()
@@ -171,13 +173,6 @@ public sealed class ImSessionPanel : Component
         catch (JsonException) { return null; }
     }
 
-    protected override void OnFrame()
-    {
-        var mgr = IMMgr.Instance;
-        string status = mgr.isSDKInit ? IMSDK.GetLoginStatus().ToString() : "not started";
-        StateLine = $"IM {userID}: {status} ({_note}), unread {_totalUnread}";
-    }
-
     private List<string> BuildLines()
     {
         var lines = new List<string> { StateLine, "Conversations" };
@@ -197,9 +192,7 @@ public sealed class ImSessionPanel : Component
     protected override void OnInterface()
     {
         Gui.BeginArea(Area);
-        var lines = BuildLines();
-        Gui.Label(lines[0], _title);
-        for (int i = 1; i < lines.Count; i++) Gui.Label(lines[i], lines[i].StartsWith(' ') ? _line : _title);
+        foreach (var line in BuildLines()) Gui.Label(line, line.StartsWith(' ') ? _line : _title);
         Gui.EndArea();
     }
 

@@ -107,10 +107,8 @@ public sealed class ResourcePackage
             string version;
             if (setup is HostSetup host)
             {
-                var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
-                string file = PackageFileNames.VersionFile(PackageName);
                 string suffix = appendTimeTicks ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : "";
-                var bytes = await PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file) + suffix, remote.GetRemoteFallbackURL(file) + suffix, timeout).ConfigureAwait(false);
+                var bytes = await GetRemoteSmallFileAsync(host, PackageFileNames.VersionFile(PackageName), suffix, timeout).ConfigureAwait(false);
                 version = System.Text.Encoding.UTF8.GetString(bytes).Trim();
             }
             else version = ReadBuiltinVersion() ?? throw new IOException($"no version file for package '{PackageName}'");
@@ -134,20 +132,18 @@ public sealed class ResourcePackage
         string key = ResourcePackages.ManifestPublicKeyPem;
         op.Run(async () =>
         {
-            if (!PackageFileNames.IsPlainVersion(packageVersion ?? ""))
+            if (!PackageFileNames.IsPlainVersion(packageVersion))
                 throw new PackageFileException($"refused package version '{packageVersion}'");
             PackageManifest? m = ActiveManifest is { } cur && cur.PackageVersion == packageVersion ? cur : null;
-            if (m is null && setup is EditorSimulateSetup sim)
-                m = OpenManifestFile(PackageCache.Inside(_builtinDir, PackageFileNames.ManifestFile(PackageName, packageVersion!)), packageVersion, key);
-            if (m is null && setup is HostSetup) m = OpenCachedManifest(packageVersion!, key);
+            if (m is null && setup is EditorSimulateSetup)
+                m = OpenManifestFile(PackageCache.Inside(_builtinDir, PackageFileNames.ManifestFile(PackageName, packageVersion)), packageVersion, key);
+            if (m is null && setup is HostSetup) m = OpenCachedManifest(packageVersion, key);
             if (m is null && setup is not EditorSimulateSetup) m = OpenBuiltinManifest(packageVersion, key);
             if (m is null && setup is HostSetup host)
             {
-                var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
-                string file = PackageFileNames.ManifestFile(PackageName, packageVersion!);
-                var bytes = await PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file), remote.GetRemoteFallbackURL(file), timeout).ConfigureAwait(false);
+                var bytes = await GetRemoteSmallFileAsync(host, PackageFileNames.ManifestFile(PackageName, packageVersion), "", timeout).ConfigureAwait(false);
                 m = Check(ManifestSignature.Open(bytes, key), packageVersion);
-                PackageCache.WriteAtomically(Cache.ManifestPath(packageVersion!), bytes);
+                PackageCache.WriteAtomically(Cache.ManifestPath(packageVersion), bytes);
             }
             if (m is null) throw new IOException($"no manifest of version '{packageVersion}' for package '{PackageName}'");
             Activate(m);
@@ -158,6 +154,13 @@ public sealed class ResourcePackage
             }
         });
         return op;
+    }
+
+    /// <summary>A version or manifest file from the main root, else the fallback one.</summary>
+    private static Task<byte[]> GetRemoteSmallFileAsync(HostSetup host, string file, string query, int timeout)
+    {
+        var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
+        return PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file) + query, remote.GetRemoteFallbackURL(file) + query, timeout);
     }
 
     private PackageManifest? OpenCachedManifest(string version, string key)
@@ -177,8 +180,7 @@ public sealed class ResourcePackage
         lock (_lock)
         {
             if (ReferenceEquals(_active, m)) return;
-            foreach (var b in _bundles.Values) b.Dispose();
-            _bundles.Clear();
+            UnloadBundles();
             _active = m;
             _pendingSave = null;
         }
@@ -236,7 +238,7 @@ public sealed class ResourcePackage
         return op;
     }
 
-    /// <summary>True when the package ships the file inside the app or has it complete in the cache.</summary>
+    /// <summary>Where the bundle file is read from: inside the app when built in, else the cache.</summary>
     internal string BundleFilePath(BundleRecord b) =>
         IsBuiltin(b) ? PackageCache.Inside(_builtinDir, b.FileName) : Cache.BundlePath(b.FileName);
 

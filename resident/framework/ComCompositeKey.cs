@@ -44,11 +44,7 @@ public class ComCompositeKey : CacheObject, ICompositeKey
         Part1 = part1;
     }
 
-    public ComCompositeKey(int part1, string string1)
-    {
-        String1 = string1;
-        Part1 = part1;
-    }
+    public ComCompositeKey(int part1, string string1) : this(string1, part1) { }
 
     /// <summary>A cleared key: the most recently returned one, else a new one.</summary>
     public static ComCompositeKey Get() => _cache.Get(null);

@@ -19,8 +19,6 @@ internal sealed class TimerTable
 
     public int Count => _index.Count;
 
-    public bool ContainsKey(string key) => _index.ContainsKey(key);
-
     public bool TryGetValue(string key, out Timer value)
     {
         if (_index.TryGetValue(key, out int place)) { value = _values[place]!; return true; }

@@ -168,7 +168,7 @@ public class WriteLog : Component
     {
         FileWriter?.Dispose();
         FileWriter = null;
-        string path = Platform.PersistentDataPath + userPath;
+        string path = fileInfo.FullName;
         try
         {
             byte[] now = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();

@@ -13,34 +13,20 @@ public partial class GameLauncher
         while (true)
         {
             string url = KeluUrl.version;
-            EngineLog.Info(" version url : " + KeluUrl.version);
+            EngineLog.Info(" version url : " + url);
             var request = WebRequest.Get(url);
             request.Timeout = 30;
             yield return request.Send();
             if (request.Succeeded)
             {
                 EngineLog.Info("CheckVersion response has get");
-                VersionResponse? reply = null;
-                bool parsed = true;
-                try { reply = JsonSerializer.Deserialize<VersionResponse>(request.Text, s_versionJson); }
-                catch (JsonException e)
+                if (ReadVersionData(request.Text) is { } reply)
                 {
-                    parsed = false;
-                    checkVerConnectNum++;
-                    EngineLog.Error("version reply unreadable: " + e.Message);
+                    data.CopyFrom(reply);
+                    if (progressText != null) progressText!.Text = "";
+                    yield break;
                 }
-                if (parsed)
-                {
-                    EngineLog.Info("CheckVersion response DeserializeObject finish");
-                    if (reply?.data != null)
-                    {
-                        data.CopyFrom(reply.data);
-                        if (progressText != null) progressText!.Text = "";
-                        yield break;
-                    }
-                    checkVerConnectNum++;
-                    EngineLog.Error("version is null");
-                }
+                checkVerConnectNum++;
                 if (checkVerConnectNum > 1) SetErrorText(_ciSerError);
             }
             else
@@ -53,5 +39,20 @@ public partial class GameLauncher
             }
             yield return new WaitForSeconds(0.2f);
         }
+    }
+
+    /// <summary>The endpoint record of a version reply, or null (logged) for an unreadable or empty reply.</summary>
+    private static VersionData? ReadVersionData(string text)
+    {
+        VersionResponse? reply;
+        try { reply = JsonSerializer.Deserialize<VersionResponse>(text, s_versionJson); }
+        catch (JsonException e)
+        {
+            EngineLog.Error("version reply unreadable: " + e.Message);
+            return null;
+        }
+        EngineLog.Info("CheckVersion response DeserializeObject finish");
+        if (reply?.data is null) EngineLog.Error("version is null");
+        return reply?.data;
     }
 }

@@ -27,14 +27,10 @@ internal static class SceneRenderer
                 case Gui.Op.Unclip: backend.PopClip(); break;
                 case Gui.Op.Label:
                     float lh = c.Style!.FontSize * 1.2f, y = c.Rect.Y;
-                    if (c.Text.IndexOf('\n') < 0)
+                    // Lines are cut by range: a one-line label is drawn from its own string, with no copy.
+                    foreach (var range in c.Text.AsSpan().Split('\n'))
                     {
-                        if (y + lh >= 0 && y <= backend.Height && c.Text.Length > 0)
-                            backend.DrawText(c.Text, new Vector2(c.Rect.X, y), c.Style.FontSize, c.Style.Color);
-                        break;
-                    }
-                    foreach (var line in c.Text.Split('\n'))
-                    {
+                        var line = c.Text[range];
                         if (y + lh >= 0 && y <= backend.Height && line.Length > 0)
                             backend.DrawText(line, new Vector2(c.Rect.X, y), c.Style.FontSize, c.Style.Color);
                         y += lh;

@@ -25,9 +25,8 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         Name = name;
-        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
-        if (parent is not null) { _parent = parent; parent._children.Add(this); }
-        else World.AddRoot(this);
+        RefuseDestroyed(parent);
+        Link(parent);
     }
 
     public SceneObject? Parent => _parent;
@@ -61,13 +60,29 @@ public sealed class SceneObject : EngineObject
     public void SetParent(SceneObject? parent)
     {
         if (ReferenceEquals(parent, _parent) || IsDestroyed) return;
-        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
+        RefuseDestroyed(parent);
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("cannot parent an object under itself");
-        if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
+        Unlink();
+        Link(parent);
+        RefreshLive();
+    }
+
+    private static void RefuseDestroyed(SceneObject? parent)
+    {
+        if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException($"parent '{parent.Name}' is destroyed");
+    }
+
+    /// <summary>Puts this object under <paramref name="parent"/>, or among the scene's roots for null.</summary>
+    private void Link(SceneObject? parent)
+    {
         _parent = parent;
         if (parent is null) World.AddRoot(this); else parent._children.Add(this);
-        RefreshLive();
+    }
+
+    private void Unlink()
+    {
+        if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
     }
 
     /// <summary>Finds a descendant by a relative path such as "Bar/Text" (inactive ones included).</summary>
@@ -80,14 +95,18 @@ public sealed class SceneObject : EngineObject
     internal static SceneObject? FindPath(SceneObject from, ReadOnlySpan<char> path, bool activeOnly)
     {
         while (path.Length > 0 && path[0] == '/') path = path[1..];
-        if (path.Length == 0) return from;
+        return path.Length == 0 ? from : FindAmong(from._children, path, activeOnly);
+    }
+
+    /// <summary>Follows a non-empty path whose first name is one of <paramref name="candidates"/> (children, or the roots).</summary>
+    internal static SceneObject? FindAmong(List<SceneObject> candidates, ReadOnlySpan<char> path, bool activeOnly)
+    {
         int slash = path.IndexOf('/');
         var head = slash < 0 ? path : path[..slash];
         var rest = slash < 0 ? ReadOnlySpan<char>.Empty : path[(slash + 1)..];
-        var children = from._children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = children[i];
+            var c = candidates[i];
             if (c.IsDestroyed || (activeOnly && !c._activeSelf) || !head.SequenceEqual(c.Name)) continue;
             if (FindPath(c, rest, activeOnly) is { } hit) return hit;
         }
@@ -171,7 +190,7 @@ public sealed class SceneObject : EngineObject
         foreach (var child in _children.ToArray()) child.DestroyNow();
         foreach (var c in _components.ToArray()) c.DestroyNow();
         IsDestroyed = true;
-        if (_parent is null) World.RemoveRoot(this); else _parent._children.Remove(this);
+        Unlink();
     }
 
     internal List<SceneObject> ChildList => _children;

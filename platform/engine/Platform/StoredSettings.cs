@@ -17,13 +17,14 @@ public static class StoredSettings
     {
         get
         {
-            if (s_values is not null && s_loadedFrom == FilePath) return s_values;
-            s_loadedFrom = FilePath;
+            string path = FilePath;
+            if (s_values is not null && s_loadedFrom == path) return s_values;
+            s_loadedFrom = path;
             s_values = new();
             try
             {
-                if (File.Exists(FilePath))
-                    s_values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath)) ?? new();
+                if (File.Exists(path))
+                    s_values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path)) ?? new();
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {

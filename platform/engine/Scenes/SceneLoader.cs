@@ -26,8 +26,7 @@ internal static class SceneLoader
             var type = ResolveComponentType(cd.Type);
             foreach (var (key, node) in cd.Fields)
             {
-                var member = FindMember(type, key) ?? throw new FormatException($"{type.Name} has no settable field '{key}'");
-                var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                var (_, memberType) = SettableMember(type, key);
                 // References need the built objects; every other value is read once here already.
                 if (!IsReference(node, memberType)) Convert(node, memberType, $"{type.Name}.{key}");
             }
@@ -110,11 +109,16 @@ internal static class SceneLoader
         var type = c.GetType();
         foreach (var (key, node) in d.Fields)
         {
-            var member = FindMember(type, key) ?? throw new FormatException($"{type.Name} has no settable field '{key}'");
-            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            var (member, memberType) = SettableMember(type, key);
             object? value = Convert(node, memberType, $"{type.Name}.{key}");
             if (member is FieldInfo fi) fi.SetValue(c, value); else ((PropertyInfo)member).SetValue(c, value);
         }
+    }
+
+    private static (MemberInfo Member, Type Type) SettableMember(Type type, string key)
+    {
+        var member = FindMember(type, key) ?? throw new FormatException($"{type.Name} has no settable field '{key}'");
+        return (member, member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType);
     }
 
     private static MemberInfo? FindMember(Type type, string name)

@@ -59,17 +59,7 @@ public static class World
     private static SceneObject? FindAtPath(string path, bool activeOnly)
     {
         var p = path.AsSpan().TrimStart('/');
-        if (p.Length == 0) return null;
-        int slash = p.IndexOf('/');
-        var rootName = slash < 0 ? p : p[..slash];
-        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : p[(slash + 1)..];
-        for (int i = 0; i < s_roots.Count; i++)
-        {
-            var r = s_roots[i];
-            if (r.IsDestroyed || (activeOnly && !r.ActiveSelf) || !rootName.SequenceEqual(r.Name)) continue;
-            if (SceneObject.FindPath(r, rest, activeOnly) is { } hit) return hit;
-        }
-        return null;
+        return p.Length == 0 ? null : SceneObject.FindAmong(s_roots, p, activeOnly);
     }
 
     // An inactive object hides its whole subtree, so inactive branches are not entered.
