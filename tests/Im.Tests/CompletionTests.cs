@@ -52,9 +52,13 @@ public class CompletionTests
     {
         var (name, call) = Requests[callback];
         var id = name + "_" + Core.NextIndex();
+        int before = IMSDK.PendingMessages;
         foreach (var (msgId, text) in answers) Core.Emit(msgId, text(id));
         var got = Got;
         call(args => got.Add(args));
+        // Nobody is logged in, so the core answers the request itself as well: wait for that answer so this
+        // test polls it away, instead of it arriving late and being counted as the next test's message.
+        Core.WaitQueued(before + answers.Length + 1);
         return id;
     }
 
