@@ -27,15 +27,17 @@ public sealed class TestEngine : IDisposable
     public void Steps(int n, double dt = 1.0 / 60) { for (int i = 0; i < n; i++) Step(dt); }
 
     /// <summary>Steps frames of dt until the condition holds; work done off the main thread (HTTP) needs real time too.</summary>
-    public bool StepUntil(Func<bool> done, double dt = 0.1, int maxFrames = 600)
+    public bool StepUntil(Func<bool> done, double dt = 0.1)
     {
-        for (int i = 0; i < maxFrames; i++)
+        // A guard against a lost answer in real time, since a loaded machine may need more frames.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
         {
-            if (done()) return true;
+            if (DateTime.UtcNow >= deadline) return false;
             Step(dt);
             Thread.Sleep(5);
         }
-        return done();
+        return true;
     }
 
     public List<string> LogTexts(LogKind kind) { lock (Logs) return Logs.Where(l => l.Kind == kind).Select(l => l.Text).ToList(); }
