@@ -64,7 +64,7 @@ public class LogCaptureTests
             Assert.True(log.IsUploading);
             EngineLog.Info("during");       // arrives while the upload runs
             e.Step(0.6);                    // a check while busy starts nothing
-            Assert.True(e.StepUntil(() => !log.IsUploading));
+            Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
 
             var stored = Directory.GetFiles(Path.Combine(backendDir, "logs"));
             string sent = File.ReadAllText(Assert.Single(stored));
@@ -81,7 +81,7 @@ public class LogCaptureTests
             Assert.DoesNotContain("first", left);
             Assert.Equal(1, log.PendingLineCount);
 
-            Assert.True(e.StepUntil(() => Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 2 && !log.IsUploading));
+            Assert.True(e.StepUntil(() => Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 2 && !log.IsUploading, dt: 0.1));
             Assert.Equal(0, log.PendingLineCount);
             e.Steps(20, 0.5); // the second success line alone starts no further upload
             Assert.Equal(2, Directory.GetFiles(Path.Combine(backendDir, "logs")).Length);
@@ -137,7 +137,7 @@ public class LogCaptureTests
             log.Owner.SetActive(false);
             log.Owner.SetActive(true);
             WriteLog.UploadUrl = backend.HttpRoot + "/log/upload";
-            Assert.True(e.StepUntil(() => Directory.Exists(Path.Combine(backendDir, "logs")) && Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 1 && !log.IsUploading));
+            Assert.True(e.StepUntil(() => Directory.Exists(Path.Combine(backendDir, "logs")) && Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 1 && !log.IsUploading, dt: 0.1));
             Assert.Equal(0, log.PendingLineCount);
         }
         finally
