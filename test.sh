@@ -14,9 +14,10 @@ failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 # The app itself: a few hundred frames in a real window on a virtual screen, with a screenshot.
 shot=$(mktemp -d)/launcher.png
 app_rc=0
-dotnet build app/App.csproj -o out/app -v q -nologo >/dev/null || app_rc=1
+app=app/bin/Debug/net10.0/ostrel # built with its package by the solution build above
+[ -x "$app" ] || app_rc=1
 if [ $app_rc -eq 0 ]; then
-  xvfb-run -a -s "-screen 0 1280x720x24" out/app/ostrel --frames 300 --screenshot "$shot" --data "$(mktemp -d)" > "$log.app" 2>&1 || app_rc=$?
+  xvfb-run -a -s "-screen 0 1280x720x24" "$app" --frames 300 --screenshot "$shot" --data "$(mktemp -d)" > "$log.app" 2>&1 || app_rc=$?
   if [ $app_rc -ne 0 ] || [ ! -s "$shot" ]; then
     echo "app smoke run failed (exit $app_rc, screenshot ${shot})"; tail -30 "$log.app"; app_rc=1
   else
