@@ -1,0 +1,63 @@
+using Ostrel.Backend;
+using Ostrel.Engine;
+
+namespace Ostrel.App;
+
+/// <summary>"ostrel": the launcher scene on the engine, with the local backend starting beside it.</summary>
+public static class LauncherRun
+{
+    public static int Run(AppOptions options)
+    {
+        using var signals = new QuitSignals();
+        if (options.DataDir is not null) Platform.PersistentDataPath = options.DataDir;
+        Directory.CreateDirectory(Platform.PersistentDataPath);
+
+        // The backend starts on another thread while the engine opens its window: the launcher's first
+        // request comes a frame later, and the version check retries until the backend answers.
+        var backendStart = options.WithBackend ? Task.Run(() => StartBackendAsync(options)) : Task.FromResult<BackendHost?>(null);
+        int exitCode = 0;
+        using (var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" }))
+        {
+            signals.ForwardToEngine();
+            var scenePath = Path.Combine(Platform.BuiltInAssetsPath, "scenes", options.Scene + ".json");
+            try
+            {
+                World.LoadScene(SceneDescription.FromFile(scenePath));
+                int frames = host.Run(options.Frames, options.Screenshot);
+                EngineLog.Info($"Engine: quit after {frames} frames");
+            }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                EngineLog.Error($"cannot load scene '{options.Scene}': {e.Message}");
+                exitCode = 1;
+            }
+        }
+        var backend = backendStart.GetAwaiter().GetResult();
+        if (backend is not null)
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Console.WriteLine("local backend stopped");
+        }
+        return exitCode;
+    }
+
+    private static async Task<BackendHost?> StartBackendAsync(AppOptions options)
+    {
+        var backendOptions = BackendOptions.ForApp(Platform.PersistentDataPath);
+        backendOptions.LogLevel = options.BackendLogLevel;
+        try
+        {
+            // The regional version services speak TLS with the backend's own certificate: trust exactly
+            // that one, before the backend can answer the version request that leads to them.
+            BackendCertificate.LoadOrCreate(backendOptions.DataDir).Dispose();
+            WebTrust.TrustCertificateFile(BackendCertificate.CertificatePath(backendOptions.DataDir));
+            return await BackendHost.StartAsync(backendOptions);
+        }
+        catch (IOException e)
+        {
+            // A port already taken (another backend running) leaves the launcher to whatever answers there.
+            Console.Error.WriteLine($"local backend not started: {e.Message}");
+            return null;
+        }
+    }
+}
