@@ -54,6 +54,22 @@ public class HostTests
         }
     }
 
+    private sealed class TimeRecorder : Component
+    {
+        public readonly List<double> Times = new();
+        protected internal override void OnFrame() => Times.Add(GameTime.Time);
+    }
+
+    [Fact]
+    public void GameTimeOfARunStartsAtItsFirstFrameNotWhenTheEngineWasCreated()
+    {
+        using var e = new TestEngine();
+        var recorder = new SceneObject("T").AddComponent<TimeRecorder>();
+        e.Clock.Advance(0.3); // the window opening and the scene loading
+        e.Host.Run(1);
+        Assert.Equal([0.0], recorder.Times);
+    }
+
     [Fact]
     public void ANewEngineStartsFromAnEmptyWorld()
     {

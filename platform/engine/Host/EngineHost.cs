@@ -22,7 +22,7 @@ public sealed class HostOptions
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static bool s_quitRequested;
+    private static volatile bool s_quitRequested;
     private bool _quitDone;
 
     public static EngineHost? Current { get; private set; }
@@ -77,7 +77,7 @@ public sealed class EngineHost : IDisposable
         s_quitRequested = false;
     }
 
-    /// <summary>Asks the loop to quit at the end of the current frame.</summary>
+    /// <summary>Asks the loop to quit at the end of the current frame; any thread (a signal handler) may ask.</summary>
     public static void RequestQuit() => s_quitRequested = true;
 
     /// <summary>Runs one frame; <paramref name="screenshot"/> saves it as PNG when a window draws it.</summary>
@@ -108,6 +108,9 @@ public sealed class EngineHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         int frames = 0;
+        // Opening the window and loading the scene take a while: game time (and the intro with it)
+        // starts at the first drawn frame, so none of it goes by unseen.
+        GameTime.StartFirstFrameFromNow();
         while (!_quitDone)
         {
             double start = clock.Elapsed.TotalSeconds;
