@@ -38,14 +38,14 @@ public static class LogUploadService
             {
                 form = await request.ReadFormAsync(formOptions);
             }
-            catch (InvalidDataException e)
-            {
-                // No boundary, a broken or cut-off body, too many fields or too large a body.
-                return Refuse(log, StatusCodes.Status400BadRequest, "malformed multipart form: " + e.Message);
-            }
             catch (BadHttpRequestException e)
             {
                 return Refuse(log, e.StatusCode, "unreadable upload: " + e.Message);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                // No boundary, a broken or cut-off body, too many fields or too large a body.
+                return Refuse(log, StatusCodes.Status400BadRequest, "malformed multipart form: " + e.Message);
             }
             var file = form.Files.GetFile("file");
             if (file is null) return Refuse(log, StatusCodes.Status400BadRequest, "no field \"file\"");
@@ -97,7 +97,8 @@ public static class LogUploadService
             long total = logs.Sum(f => f.Length);
             foreach (var f in logs)
             {
-                if (total <= maxTotalBytes || f.Name == newest) break;
+                if (total <= maxTotalBytes) break;
+                if (f.Name == newest) continue;
                 total -= f.Length;
                 f.Delete();
             }
