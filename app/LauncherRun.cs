@@ -36,7 +36,7 @@ public static class LauncherRun
         if (backend is not null)
         {
             backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Console.WriteLine("local backend stopped");
+            Console.Error.WriteLine("local backend stopped");
         }
         return exitCode;
     }
