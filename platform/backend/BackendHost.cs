@@ -76,7 +76,15 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>"ostrel backend": runs until Ctrl+C or SIGTERM.</summary>
     public static async Task<int> RunStandaloneAsync(BackendOptions options)
     {
-        await using var host = await StartAsync(options);
+        BackendHost host;
+        try { host = await StartAsync(options); }
+        catch (IOException e)
+        {
+            // Most often a port already taken, by another backend or the app's own.
+            Console.Error.WriteLine($"backend: cannot listen: {e.Message}");
+            return 1;
+        }
+        await using var running = host;
         Console.WriteLine($"backend: listening on {host.HttpRoot}, version services on https ports {host.HttpsPort} and {host.HttpsGlobalPort}, data in {options.DataDir}");
         await host._app.WaitForShutdownAsync();
         return 0;
