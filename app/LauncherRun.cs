@@ -59,5 +59,11 @@ public static class LauncherRun
             Console.Error.WriteLine($"local backend not started: {e.Message}");
             return null;
         }
+        catch (Exception e)
+        {
+            // Said at once, not only when the engine quits and the failure reaches the exit code.
+            Console.Error.WriteLine($"local backend failed to start: {e}");
+            throw;
+        }
     }
 }
