@@ -16,8 +16,8 @@ internal sealed class ImSession
     public const int MaxFrameBytes = 4 * 1024 * 1024;
     /// <summary>What may wait for a client that does not read; past it the session is dropped and catches up at its next login.</summary>
     public const long MaxQueuedBytes = 8L * MaxFrameBytes;
-    /// <summary>How long a started frame may take to arrive in full.</summary>
-    public static readonly TimeSpan FrameTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a started frame may take to arrive in full (shortened by tests).</summary>
+    internal static TimeSpan FrameTimeout = TimeSpan.FromSeconds(30);
     /// <summary>How much of an oversized frame is kept to find the request it belongs to.</summary>
     private const int OversizePrefixBytes = 64 * 1024;
 
