@@ -33,11 +33,15 @@ public partial class AssetHotUpdate
             GameLauncher.Instance.SetErrorText(ServerErrorKind);
             yield break;
         }
-        LoadMetadataForAOTAssemblies();
-        try { _hotUpdateAss = GameCodeLoader.Load(ReadBytesFromStreamingAssets(GameAssemblyAsset)); }
-        catch (BadImageFormatException e)
+        // Whatever keeps the code from loading ends the loading with the error logged and shown, not the start-up routine.
+        try
         {
-            EngineLog.Error($"{GameAssemblyAsset} cannot be loaded: {e.Message}");
+            LoadMetadataForAOTAssemblies();
+            _hotUpdateAss = GameCodeLoader.Load(ReadBytesFromStreamingAssets(GameAssemblyAsset));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{GameAssemblyAsset} cannot be loaded: {e.GetType().Name}: {e.Message}");
             GameLauncher.Instance.SetErrorText(ServerErrorKind);
         }
     }
