@@ -161,7 +161,7 @@ public class HotUpdateSequenceTests
     {
         using var w = new HotUpdateWorld(withBuiltinPackage: false);
         AssetHotUpdate.RetryPauseCapSeconds = 0.5f;
-        var m = CdnManifest(w, "1.0.1");
+        var m = IncrementalUpdateTests.CdnManifest(w, "1.0.1");
         var victim = m.Bundles.First(b => b.BundleName == "aotdll").FileName;
         var good = File.ReadAllBytes(Path.Combine(w.CdnFolder, victim));
         Damage(w, victim);
@@ -188,7 +188,7 @@ public class HotUpdateSequenceTests
     public void RetryAfterAFailureNeverMovesToALowerPublishedVersion()
     {
         using var w = new HotUpdateWorld(withBuiltinPackage: false);
-        var m = CdnManifest(w, "1.0.1");
+        var m = IncrementalUpdateTests.CdnManifest(w, "1.0.1");
         Damage(w, m.Bundles.First(b => b.BundleName == "aotdll").FileName);
         w.PublishExtra("0.9.0");
 
@@ -222,10 +222,6 @@ public class HotUpdateSequenceTests
         Assert.StartsWith("Network error, unable to connect to the server.", w.StatusText);
         r.Stop();
     }
-
-    private static PackageManifest CdnManifest(HotUpdateWorld w, string version) =>
-        ManifestSignature.Open(File.ReadAllBytes(Path.Combine(w.CdnFolder, PackageFileNames.ManifestFile("DefaultPackage", version))),
-            File.ReadAllText(Path.Combine(w.AppDir, "assets", PackageFileNames.PackagesFolder, PackageFileNames.ManifestKeyFile)));
 
     [Fact]
     public void ManifestWhoseSignatureDoesNotVerifyIsRefused()
