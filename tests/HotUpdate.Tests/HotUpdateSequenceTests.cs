@@ -71,6 +71,25 @@ public class HotUpdateSequenceTests
     }
 
     [Fact]
+    public void DownloadProgressMovesTheBarOneFileAtATime()
+    {
+        using var w = new HotUpdateWorld();
+        using var cdn = new GatedCdn(Path.Combine(w.AppDir, "cdn"));
+        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = cdn.Root;
+        var r = w.Start();
+        for (int done = 1; done <= 3; done++)
+        {
+            w.RunUntil(() => cdn.Held == 4 - done, "the bundles at the gate");
+            cdn.LetOneThrough();
+            float share = done / 3f;
+            w.RunUntil(() => w.Bar.FillAmount == share, $"the bar at {done} of 3");
+        }
+        w.Run(r);
+        Assert.Equal(new[] { 0f, 1f / 3, 2f / 3, 1f }, w.Fills);
+        Assert.Equal("1.0.1", KeluGameVersion.resVersion);
+    }
+
+    [Fact]
     public void MainRootDownTheFallbackServes()
     {
         using var w = new HotUpdateWorld();
