@@ -51,7 +51,11 @@ public sealed class HotUpdateWorld : IDisposable
             PublishExtra(cdnVersion);
             SetPublished(cdnVersion);
         }
-        if (!withBuiltinPackage) Directory.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, "DefaultPackage"), true);
+        if (!withBuiltinPackage)
+        {
+            Directory.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, "DefaultPackage"), true);
+            File.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, PackageFileNames.BuiltinFileList));
+        }
         Platform.PersistentDataPath = DataDir;
         Platform.BuiltInAssetsPath = Path.Combine(AppDir, "assets");
         Platform.RuntimePlatform = RuntimePlatform.LinuxPlayer;
