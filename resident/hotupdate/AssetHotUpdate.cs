@@ -61,8 +61,14 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         float pause = RetryPauseSeconds;
         // Every attempt, the retries too, goes through the same version decision: without a lock the
         // package never moves to a lower published version.
-        while (NeedsUpdate())
+        while (true)
         {
+            if (!NeedsUpdate())
+            {
+                EngineLog.Info("无需更新");
+                KeluGameVersion.FileToResVersion(KeluGameVersion.resVersion, false);
+                break;
+            }
             EngineLog.Info(" 更新资源中");
             yield return UpdateManifest();
             if (_stageFailure is null) yield return DownloadFiles();
@@ -72,8 +78,8 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
                 if (!string.IsNullOrEmpty(PackageVersion)) KeluGameVersion.FileToResVersion(PackageVersion, true);
                 break;
             }
-            // The failed version is left as it was fetched so far; the package goes back to the
-            // installed one (the newer of cached and built-in), whose version stays recorded.
+            // What was fetched of the failed version stays cached for the next attempt; the package goes
+            // back to the installed one (the newer of cached and built-in), whose version stays recorded.
             yield return InitPackage();
             if (ResourcePackages.TryGetPackage(packageName) is { } installed && installed.IsActiveManifestComplete())
             {
@@ -106,10 +112,7 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         var local = KeluGameVersion.GetResVersionToNum();
         var remote = KeluGameVersion.GetStringToNum(PackageVersion);
         EngineLog.Format(" 本地资源版本号{0}  远端版本资源号 ：{1}", local, remote);
-        if (local < remote || lockVersion != "") return true;
-        EngineLog.Info("无需更新");
-        KeluGameVersion.FileToResVersion(KeluGameVersion.resVersion, false);
-        return false;
+        return local < remote || lockVersion != "";
     }
 
     /// <summary>
