@@ -319,7 +319,9 @@ public sealed class ResourcePackage
     private async Task FetchMissingAsync(IRemoteServices remote, BundleRecord b)
     {
         var failure = await ResourceDownloader.FetchAsync(Cache, remote, b, retries: 3, timeout: 60).ConfigureAwait(false);
-        if (failure is not null) throw new IOException($"bundle file {b.FileName} could not be fetched: {failure.Message}");
+        if (failure is null) return;
+        string message = $"bundle file {b.FileName} could not be fetched: {failure.Message}";
+        throw failure.Network ? new PackageNetworkException(message) : new IOException(message);
     }
 
     private async Task<AssetBundle> OpenBundleAsync(BundleRecord b)

@@ -228,11 +228,7 @@ public class HotUpdateSequenceTests
     {
         using var w = new HotUpdateWorld(withBuiltinPackage: false);
         // Nothing listens on the CDN roots; the lock version takes the update path without a version query.
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = $"http://127.0.0.1:{port}";
+        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = $"http://127.0.0.1:{ClosedPort()}";
         KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = "1.0.1" };
 
         var r = w.Start();
@@ -254,6 +250,8 @@ public class HotUpdateSequenceTests
 
         var r = w.Start();
         w.RunUntil(() => w.Logs.Any(l => l.Kind == LogKind.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
+        // The app's own package is signed with that key too: nothing playable, so it waits to try again.
+        w.RunUntil(() => Pauses(w).Length > 0, "the pause before the next attempt");
         w.Step();
         Assert.StartsWith("Server is upgrading", w.StatusText);
         Assert.Equal("1.0.0", KeluGameVersion.resVersion);
@@ -261,6 +259,30 @@ public class HotUpdateSequenceTests
         Assert.False(r.IsDone);
         r.Stop();
         Assert.Null(AssetHotUpdate._hotUpdateAss);
+    }
+
+    [Fact]
+    public void CodeBundleLostWithTheCdnUnreachableShowsTheNetworkErrorText()
+    {
+        using var w = new HotUpdateWorld();
+        w.Run(w.Start());
+        File.Delete(Path.Combine(w.CacheDir, w.CachedFiles().Single(f => f.StartsWith("aotdll_", StringComparison.Ordinal))));
+        w.Restart();
+        // The version query fails too, so the installed version is kept and only the loading needs the CDN.
+        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = $"http://127.0.0.1:{ClosedPort()}";
+        w.Run(w.Start());
+        Assert.True(w.Logged("无需更新"));
+        Assert.StartsWith("Network error, unable to connect to the server.", w.StatusText);
+        Assert.Null(AssetHotUpdate._hotUpdateAss);
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     [Theory]
