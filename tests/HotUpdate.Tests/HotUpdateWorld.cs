@@ -10,7 +10,8 @@ namespace HotUpdate.Tests;
 
 /// <summary>
 /// A headless engine on a manual clock; the sample game packed into a fresh app folder (built-in
-/// package 1.0.0, CDN package 1.0.1); the local backend serving that CDN on both roots; a fresh
+/// package 1.0.0, CDN package 1.0.1, by default a release that changes every bundle); the local
+/// backend serving that CDN on both roots; a fresh
 /// persistent folder; the launcher's progress bar; the hot update and the package manager at their start.
 /// </summary>
 public sealed class HotUpdateWorld : IDisposable
