@@ -51,7 +51,10 @@ public static class LauncherRun
             // that one, before the backend can answer the version request that leads to them.
             BackendCertificate.LoadOrCreate(backendOptions.DataDir).Dispose();
             WebTrust.TrustCertificateFile(BackendCertificate.CertificatePath(backendOptions.DataDir));
-            return await BackendHost.StartAsync(backendOptions);
+            var backend = await BackendHost.StartAsync(backendOptions);
+            // Ready long before the game logs its player in, which comes after the intro.
+            ImPlayerToken.Offer(backend);
+            return backend;
         }
         catch (IOException e)
         {

@@ -19,7 +19,7 @@ public class BackendLogTests
             var (failStatus, _) = Curl(run.Pid, root + "/log/upload", "-F", "file=@/etc/hostname");
             var (badStatus, badBody) = Curl(run.Pid, root + "/log/upload", "-H", "Content-Type: multipart/form-data", "--data-binary", "cut");
 
-            string secret = "ostrel-local-im-secret";
+            string secret = File.ReadAllText(Path.Combine(data, "im", "token.key")).Trim(); // made on first start
             var (tokenStatus, tokenBody) = Curl(run.Pid, root + "/auth/user_token", "-H", "Content-Type: application/json",
                 "--data-binary", $$"""{"userID":"user1","secret":"{{secret}}"}""");
             Programs.Signal(run.Pid, 15);
