@@ -19,18 +19,12 @@ public static class LauncherRun
         using (var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" }))
         {
             signals.ForwardToEngine();
-            var scenePath = Path.Combine(Platform.BuiltInAssetsPath, "scenes", options.Scene + ".json");
-            try
+            if (LoadScene(options.Scene))
             {
-                World.LoadScene(SceneDescription.FromFile(scenePath));
                 int frames = host.Run(options.Frames, options.Screenshot);
                 EngineLog.Info($"Engine: quit after {frames} frames");
             }
-            catch (Exception e) when (e is FormatException or IOException)
-            {
-                EngineLog.Error($"cannot load scene '{options.Scene}': {e.Message}");
-                exitCode = 1;
-            }
+            else exitCode = 1;
         }
         var backend = backendStart.GetAwaiter().GetResult();
         if (backend is not null)
@@ -39,6 +33,21 @@ public static class LauncherRun
             Console.Error.WriteLine("local backend stopped");
         }
         return exitCode;
+    }
+
+    private static bool LoadScene(string name)
+    {
+        var path = Path.Combine(Platform.BuiltInAssetsPath, "scenes", name + ".json");
+        try
+        {
+            World.LoadScene(SceneDescription.FromFile(path));
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            EngineLog.Error($"cannot load scene '{name}': {e.Message}");
+            return false;
+        }
     }
 
     private static async Task<BackendHost?> StartBackendAsync(AppOptions options)

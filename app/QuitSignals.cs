@@ -17,8 +17,6 @@ public sealed class QuitSignals : IDisposable
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
     }
 
-    public bool Received => _received;
-
     /// <summary>Passes on a signal taken while the engine was being created (creation forgets quit requests).</summary>
     public void ForwardToEngine()
     {
