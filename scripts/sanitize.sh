@@ -12,7 +12,8 @@ ubsan=$(gcc -print-file-name=libubsan.so)
 reports=$(mktemp -d)
 # The runtime handles its own signals and stacks; leaks of the runtime itself are not ours to report.
 asan_options=detect_leaks=0:handle_segv=0:allow_user_segv_handler=1:use_sigaltstack=0:log_path=$reports/asan
-ubsan_options=print_stacktrace=1:log_path=$reports/ubsan
+# UBSan stops at its first report (built so); the report then shows as the test host's crash reason.
+ubsan_options=print_stacktrace=1:halt_on_error=1
 
 # Put the plain core back afterwards, so a later run without the runtimes preloaded still starts.
 restore() { for p in "${projects[@]}"; do dotnet build "$p" -v q -nologo >/dev/null || echo "could not rebuild $p" >&2; done; }
