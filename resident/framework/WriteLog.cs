@@ -69,9 +69,9 @@ public class WriteLog : Component
         }
     }
 
-    public void LogCallback(string condition, string stackTrace, LogKind type)
+    public void LogCallback(string condition, string stackTrace, LogType type)
     {
-        if (type == LogKind.Warning) return;
+        if (type == LogType.Warning) return;
         string line = FormatLine(DateTime.Now, type, stackTrace, condition);
         lock (s_lock)
         {
@@ -88,7 +88,7 @@ public class WriteLog : Component
         }
     }
 
-    internal static string FormatLine(DateTime when, LogKind type, string stackTrace, string condition) =>
+    internal static string FormatLine(DateTime when, LogType type, string stackTrace, string condition) =>
         when.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " 【" + type + "】【" + stackTrace + "】:" + condition + "\n";
 
     public IEnumerator UploadLog()

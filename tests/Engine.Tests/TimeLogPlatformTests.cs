@@ -44,11 +44,11 @@ public class TimeLogPlatformTests
 
         Assert.Equal(new[]
         {
-            ("plain", LogKind.Log), ("careful", LogKind.Warning), ("broken", LogKind.Error),
-            ("asserted", LogKind.Assert), ("is video end True", LogKind.Log), ("Null", LogKind.Log),
-            ("InvalidOperationException: thrown", LogKind.Exception),
+            ("plain", LogType.Log), ("careful", LogType.Warning), ("broken", LogType.Error),
+            ("asserted", LogType.Assert), ("is video end True", LogType.Log), ("Null", LogType.Log),
+            ("InvalidOperationException: thrown", LogType.Exception),
         }, e.Logs.Select(l => (l.Text, l.Kind)));
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, new[] { LogKind.Error, LogKind.Assert, LogKind.Warning, LogKind.Log, LogKind.Exception }.Select(k => (int)k));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, new[] { LogType.Error, LogType.Assert, LogType.Warning, LogType.Log, LogType.Exception }.Select(k => (int)k));
         Assert.Contains(nameof(LogLevelsReachTheMessageEventWithTheirKind), e.Logs[2].Stack);
         Assert.Contains(nameof(LogLevelsReachTheMessageEventWithTheirKind), e.Logs[^1].Stack);
         Assert.Equal("", e.Logs[0].Stack);
@@ -134,7 +134,7 @@ public class TimeLogPlatformTests
         using var e = new TestEngine();
         File.WriteAllText(Path.Combine(e.DataDir, "settings.json"), "{ not json");
         Assert.Equal(3, StoredSettings.GetInt("Game_Language", 3));
-        Assert.Contains(e.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("settings file unreadable"));
+        Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("settings file unreadable"));
         StoredSettings.SetInt("Game_Language", 1);
         using var restarted = new TestEngine(e.DataDir);
         Assert.Equal(1, StoredSettings.GetInt("Game_Language", 3));

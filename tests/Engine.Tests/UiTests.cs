@@ -80,7 +80,7 @@ public class UiTests
         Assert.Equal(4, sink.Calls.Count(c => c.StartsWith("ping")));
         Assert.Equal(4, sink.Calls.Count(c => c == "hidden"));
         Assert.False(a.Play("Missing"));
-        Assert.Contains(e.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no state 'Missing'"));
+        Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.Contains("no state 'Missing'"));
     }
 
     [Fact]

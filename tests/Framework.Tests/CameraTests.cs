@@ -33,7 +33,7 @@ public class CameraTests
         BuildRig(missing);
         var mgr = CameraMgr.Instance;
         Assert.Equal((brain, player, building, ui), (mgr.brain != null, mgr.playerCamera != null, mgr.buildingCamera != null, mgr.GetUICamera() != null));
-        Assert.Equal(missing is null ? 0 : 1, e.LogTexts(LogKind.Error).Count);
+        Assert.Equal(missing is null ? 0 : 1, e.LogTexts(LogType.Error).Count);
     }
 
     [Fact]

@@ -11,17 +11,17 @@ public class LogCaptureTests
     [Fact]
     public void LineCarriesDateKindStackAndMessage()
     {
-        Assert.Equal("2025-05-01 09:05:07 【Error】【】:boom\n", WriteLog.FormatLine(new DateTime(2025, 5, 1, 9, 5, 7), LogKind.Error, "", "boom"));
-        Assert.Equal("2025-12-31 23:59:59 【Exception】【at A\nat B】:x\ny\n", WriteLog.FormatLine(new DateTime(2025, 12, 31, 23, 59, 59), LogKind.Exception, "at A\nat B", "x\ny"));
+        Assert.Equal("2025-05-01 09:05:07 【Error】【】:boom\n", WriteLog.FormatLine(new DateTime(2025, 5, 1, 9, 5, 7), LogType.Error, "", "boom"));
+        Assert.Equal("2025-12-31 23:59:59 【Exception】【at A\nat B】:x\ny\n", WriteLog.FormatLine(new DateTime(2025, 12, 31, 23, 59, 59), LogType.Exception, "at A\nat B", "x\ny"));
     }
 
     [Theory]
-    [InlineData(LogKind.Error, true)]
-    [InlineData(LogKind.Assert, true)]
-    [InlineData(LogKind.Log, true)]
-    [InlineData(LogKind.Exception, true)]
-    [InlineData(LogKind.Warning, false)]
-    public void EveryKindButWarningsIsCapturedToMemoryAndTheUserLogFile(LogKind kind, bool captured)
+    [InlineData(LogType.Error, true)]
+    [InlineData(LogType.Assert, true)]
+    [InlineData(LogType.Log, true)]
+    [InlineData(LogType.Exception, true)]
+    [InlineData(LogType.Warning, false)]
+    public void EveryKindButWarningsIsCapturedToMemoryAndTheUserLogFile(LogType kind, bool captured)
     {
         using var e = new TestEngine();
         var log = new SceneObject("log").AddComponent<WriteLog>();
@@ -72,7 +72,7 @@ public class LogCaptureTests
             Assert.Contains(":first\n", sent);
             Assert.Contains(":second\n", sent);
             Assert.DoesNotContain("during", sent);
-            Assert.Contains("上传成功", e.LogTexts(LogKind.Log));
+            Assert.Contains("上传成功", e.LogTexts(LogType.Log));
 
             // What came in meanwhile stays, with the success line, for the next upload.
             string left = File.ReadAllText(log.FilePath);
@@ -112,7 +112,7 @@ public class LogCaptureTests
             Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.01));
             Assert.Equal(1, log.PendingLineCount);
             Assert.Contains(":kept\n", File.ReadAllText(log.FilePath));
-            Assert.DoesNotContain("上传成功", e.LogTexts(LogKind.Log));
+            Assert.DoesNotContain("上传成功", e.LogTexts(LogType.Log));
             e.Step(0.6);
             Assert.True(log.IsUploading); // lines still wait: the next check tries again
         }
@@ -153,7 +153,7 @@ public class LogCaptureTests
     {
         using var e = new TestEngine();
         var log = new SceneObject("log").AddComponent<WriteLog>();
-        for (int i = 0; i < 1500; i++) log.LogCallback("line " + i, "", LogKind.Log);
+        for (int i = 0; i < 1500; i++) log.LogCallback("line " + i, "", LogType.Log);
         Assert.Equal(1000, log.PendingLineCount);
         Assert.Equal(1500, File.ReadAllLines(log.FilePath).Length);
     }

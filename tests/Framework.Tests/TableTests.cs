@@ -141,7 +141,7 @@ public class TableImportAndDemoTests
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
         try { e.Steps(3); }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
-        return e.LogTexts(LogKind.Log);
+        return e.LogTexts(LogType.Log);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class TimerTests
         tm.Release();
         Assert.Equal(0, TimerManager.Instance.TimerCount);
         Assert.Equal("1", TimerManager.Instance.AddTimer(1f, ETimerType.Onece, () => { }).key);
-        Assert.Empty(e.LogTexts(LogKind.Error));
+        Assert.Empty(e.LogTexts(LogType.Error));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class TimerTests
         int first = 0, second = 0;
         var t = TimerManager.Instance.AddTimer("k", 1f, ETimerType.Repeated, () => first++);
         Assert.Same(t, TimerManager.Instance.AddTimer("k", 0f, ETimerType.Onece, () => second++));
-        Assert.Equal(" TimerKey is Have", Assert.Single(e.LogTexts(LogKind.Error)));
+        Assert.Equal(" TimerKey is Have", Assert.Single(e.LogTexts(LogType.Error)));
         Assert.Equal(1f, t.time);
         e.Step(1.0);
         Assert.Equal((1, 0), (first, second));
@@ -180,7 +180,7 @@ public class TimerTests
         tm.AddTimer("after", 0f, ETimerType.Repeated, () => fired.Add("after"));
         e.Step();
         Assert.Equal(new[] { "once", "after" }, fired);
-        var errors = e.LogTexts(LogKind.Error);
+        var errors = e.LogTexts(LogType.Error);
         Assert.Equal(2, errors.Count);
         Assert.Contains("'bad'", errors[0]);
         Assert.Contains("boom", errors[0]);

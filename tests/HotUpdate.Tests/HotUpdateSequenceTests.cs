@@ -144,7 +144,7 @@ public class HotUpdateSequenceTests
         ResourcePackages.ManifestPublicKeyPem = trusted;
 
         var r = w.Start();
-        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogKind.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
+        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogType.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
         w.Step();
         Assert.StartsWith("Server is upgrading", w.StatusText);
         Assert.Equal("1.0.0", KeluGameVersion.resVersion);
@@ -177,7 +177,7 @@ public class HotUpdateSequenceTests
         Assert.True(w.Logged("无需更新"));
         if (fault.EndsWith("CDN too", StringComparison.Ordinal))
         {
-            Assert.Contains(w.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
+            Assert.Contains(w.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
             Assert.StartsWith("Server is upgrading", w.StatusText);
             Assert.Null(AssetHotUpdate._hotUpdateAss);
             Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));

@@ -64,8 +64,8 @@ public class HandOffTests
             var launcher = Parked(w, false, gameCode);
             var phase = Routines.Start(launcher.StartGameAfterIntro());
             Assert.True(phase.IsDone);
-            Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("InitFramework") == (gameCode is not null));
-            Assert.DoesNotContain(w.Logs, l => l.Kind == LogKind.Exception);
+            Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.Contains("InitFramework") == (gameCode is not null));
+            Assert.DoesNotContain(w.Logs, l => l.Kind == LogType.Exception);
             Assert.True(w.BarShown);
             Assert.Equal(("Server is upgrading, please try to log in again later.", ""), (w.StatusText, w.PercentText));
             Assert.Equal(0, InitFramework.Added);

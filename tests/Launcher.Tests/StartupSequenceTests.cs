@@ -115,7 +115,7 @@ public class StartupSequenceTests
 
         w.RunUntil(() => KeluGameVersion.isHostVersionEnd, $"the phase to end after {why}");
         Assert.Equal(ResPlayMode.Offline, launcher.PlayMode);
-        Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogKind.Error));
+        Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogType.Error));
         Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1"));
         Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2"));
         Assert.Equal(0, KeluGameVersion.inOrOutType);
@@ -169,7 +169,7 @@ public class StartupSequenceTests
         w.RunUntil(() => HasVersionData(launcher), "the record once the service answers");
         Assert.Equal("", w.StatusText);
         Assert.True(launcher.checkVerConnectNum >= 2);
-        Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogKind.Error));
+        Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogType.Error));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 namespace Ostrel.Engine;
 
 /// <summary>Kinds of engine log messages; the numbers are those log handlers see.</summary>
-public enum LogKind
+public enum LogType
 {
     Error = 0,
     Assert = 1,
@@ -10,7 +10,7 @@ public enum LogKind
     Exception = 4,
 }
 
-public delegate void LogMessageHandler(string condition, string stackTrace, LogKind kind);
+public delegate void LogMessageHandler(string condition, string stackTrace, LogType kind);
 
 /// <summary>
 /// The engine log: writes each message to standard error with its kind and raises
@@ -23,25 +23,25 @@ public static class EngineLog
     /// <summary>Also echo messages to the console (the app turns it on; tests keep the output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
-    public static void Info(object? message) => Write(LogKind.Log, Text(message), "");
-    public static void Warning(object? message) => Write(LogKind.Warning, Text(message), "");
-    public static void Error(object? message) => Write(LogKind.Error, Text(message), Environment.StackTrace);
-    public static void Exception(Exception e) => Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    public static void Info(object? message) => Write(LogType.Log, Text(message), "");
+    public static void Warning(object? message) => Write(LogType.Warning, Text(message), "");
+    public static void Error(object? message) => Write(LogType.Error, Text(message), Environment.StackTrace);
+    public static void Exception(Exception e) => Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
     public static void Assert(bool condition, object? message = null)
     {
-        if (!condition) Write(LogKind.Assert, Text(message ?? "Assertion failed"), Environment.StackTrace);
+        if (!condition) Write(LogType.Assert, Text(message ?? "Assertion failed"), Environment.StackTrace);
     }
 
     public static void Format(string format, params object?[] args) => Info(string.Format(format, args));
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 
-    private static void Write(LogKind kind, string text, string stack)
+    private static void Write(LogType kind, string text, string stack)
     {
         if (EchoToConsole)
         {
-            var line = kind == LogKind.Log ? text : $"[{kind}] {text}";
+            var line = kind == LogType.Log ? text : $"[{kind}] {text}";
             Console.Error.WriteLine(line);
         }
         var handlers = MessageReceived;
