@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Ostrel.Engine;
 
 /// <summary>Kinds of engine log messages; the numbers are those log handlers see.</summary>
@@ -13,12 +15,16 @@ public enum LogType
 public delegate void LogMessageHandler(string condition, string stackTrace, LogType kind);
 
 /// <summary>
-/// The engine log: writes each message to standard error with its kind and raises
-/// <see cref="MessageReceived"/> on the thread that logged it.
+/// The engine log: writes each message to standard error with its kind at once, and raises
+/// <see cref="MessageReceived"/> on the main thread: a message logged on another thread waits for the
+/// next frame, or for the main thread's next message, and messages reach the handlers in the order logged.
 /// </summary>
 public static class EngineLog
 {
     public static event LogMessageHandler? MessageReceived;
+
+    // Messages from other threads, waiting for the main thread; handlers touch main-thread state.
+    private static readonly ConcurrentQueue<(string Text, string Stack, LogType Kind)> s_pending = new();
 
     /// <summary>Also echo messages to the console (the app turns it on; tests keep the output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -44,6 +50,25 @@ public static class EngineLog
             var line = kind == LogType.Log ? text : $"[{kind}] {text}";
             Console.Error.WriteLine(line);
         }
+        if (MessageReceived is null) return;
+        if (!MainThread.IsMainThread)
+        {
+            s_pending.Enqueue((text, stack, kind));
+            return;
+        }
+        DeliverPending();
+        Deliver(text, stack, kind);
+    }
+
+    /// <summary>Hands the messages of other threads to the handlers; runs on the main thread.</summary>
+    internal static void DeliverPending()
+    {
+        // What a handler logs meanwhile on the main thread is delivered by that call, after these.
+        while (s_pending.TryDequeue(out var m)) Deliver(m.Text, m.Stack, m.Kind);
+    }
+
+    private static void Deliver(string text, string stack, LogType kind)
+    {
         var handlers = MessageReceived;
         if (handlers is null) return;
         foreach (LogMessageHandler h in handlers.GetInvocationList())
@@ -54,5 +79,9 @@ public static class EngineLog
         }
     }
 
-    internal static void ClearHandlers() => MessageReceived = null;
+    internal static void ClearHandlers()
+    {
+        MessageReceived = null;
+        s_pending.Clear();
+    }
 }
