@@ -349,15 +349,25 @@ public class ConsoleToScreenTests
     }
 
     [Fact]
-    public void ItListensOnlyWhileItsObjectIsActiveAndDrawsWithoutADisplay()
+    public void ItListensOnlyWhileItsObjectIsActiveAndDrawsItsTextScrolledToTheEnd()
     {
         using var e = new TestEngine();
         var console = NewConsole();
+        console.fontSize = 22;
         console.Owner.SetActive(false);
         EngineLog.Info("hidden");
         console.Owner.SetActive(true);
-        EngineLog.Info("shown");
-        e.Steps(2);
-        Assert.Equal("shown\n", console.Text);
+        for (int i = 0; i < 45; i++) EngineLog.Info("shown " + i);
+        Assert.Equal(string.Concat(Enumerable.Range(0, 45).Select(i => $"shown {i}\n")), console.Text);
+
+        e.Steps(2); // from the second frame on the view knows its content's height
+        var area = Gui.Commands.First(c => c.Op == Gui.Op.Clip).Rect;
+        Assert.Equal(new RectF(10, 10, Gui.ScreenWidth - 20, Gui.ScreenHeight - 20), area);
+        var label = Assert.Single(Gui.Commands, c => c.Op == Gui.Op.Label);
+        Assert.Equal(console.Text, label.Text);
+        Assert.Equal(22, label.Style!.FontSize);
+        Assert.Equal(14, GuiSkin.Label.FontSize); // a copy of the skin's style, the skin untouched
+        Assert.True(label.Rect.Height > area.Height);
+        Assert.Equal(area.Y + area.Height, label.Rect.Y + label.Rect.Height, 2); // its last line at the bottom
     }
 }
