@@ -30,8 +30,9 @@ public class WriteLog : Component
 
     /// <summary>Size the log file is held under; when a line would pass it the older half is dropped.</summary>
     internal static long MaxFileBytes = 1 << 20;
-    /// <summary>Most bytes sent in one upload request, well inside the collector's limit.</summary>
-    internal static int PieceBytes = 256 << 10;
+    /// <summary>Most bytes sent in one upload request: well inside the collector's limit, and small
+    /// enough that a piece is an ordinary short-lived allocation rather than a large-object one.</summary>
+    internal static int PieceBytes = 64 << 10;
 
     private static SharedLog? s_log;
     // Enabled components in the order they were enabled; the first one drives capture and upload.
@@ -298,11 +299,11 @@ public class WriteLog : Component
             if (f is null) return null;
             try
             {
-                var piece = new byte[max];
+                byte[] buffer = max <= m_Move.Length ? m_Move : new byte[max];
                 f.Seek(from, SeekOrigin.Begin);
-                f.ReadExactly(piece);
-                int end = Array.LastIndexOf(piece, (byte)'\n');
-                return end >= 0 && end < max - 1 ? piece[..(end + 1)] : piece;
+                f.ReadExactly(buffer, 0, max);
+                int end = Array.LastIndexOf(buffer, (byte)'\n', max - 1);
+                return buffer.AsSpan(0, end >= 0 ? end + 1 : max).ToArray();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
             {
