@@ -66,6 +66,7 @@ internal sealed class ImService : IDisposable
     }
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
+    internal IReadOnlyCollection<string> OpNames => _ops.Keys;
 
     // ---- sessions ----
 
