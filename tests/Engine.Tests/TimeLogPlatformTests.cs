@@ -55,6 +55,27 @@ public class TimeLogPlatformTests
     }
 
     [Fact]
+    public void MessagesOfOtherThreadsReachTheHandlersOnTheMainThreadInTheOrderLogged()
+    {
+        using var e = new TestEngine();
+        int main = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Text, int Thread)>();
+        EngineLog.MessageReceived += (t, _, _) => seen.Add((t, Environment.CurrentManagedThreadId));
+        void OnWorker(string text) { var w = new Thread(() => EngineLog.Info(text)); w.Start(); w.Join(); }
+
+        OnWorker("worker 1");
+        Assert.Empty(seen); // not on the thread that logged it
+        e.Step();
+        Assert.Equal(new[] { ("worker 1", main) }, seen);
+
+        OnWorker("worker 2");
+        EngineLog.Info("main"); // logged after the worker's line: heard after it, without waiting for a frame
+        Assert.Equal(new[] { ("worker 1", main), ("worker 2", main), ("main", main) }, seen);
+        e.Step();
+        Assert.Equal(3, seen.Count); // nothing twice
+    }
+
+    [Fact]
     public void AFailingLogHandlerDoesNotSilenceTheOthers()
     {
         using var e = new TestEngine();
