@@ -179,6 +179,7 @@ public class WriteLog : Component
         public long Length;
 
         private readonly byte[] m_Move = new byte[64 << 10];
+        private byte[] m_Line = new byte[1024];
 
         public SharedLog(string path)
         {
@@ -214,16 +215,22 @@ public class WriteLog : Component
 
         public void Append(string line)
         {
-            byte[] bytes = encoding.GetBytes(line);
-            if (bytes.Length > MaxFileBytes / 2)
-                bytes = encoding.GetBytes(FormatLine(DateTime.Now, LogType.Log, "", $"UserLog: a line of {bytes.Length} bytes left out, longer than the file keeps"));
-            if (Length + bytes.Length > MaxFileBytes) Trim(bytes.Length);
+            int size = encoding.GetByteCount(line);
+            if (size > MaxFileBytes / 2)
+            {
+                line = FormatLine(DateTime.Now, LogType.Log, "", $"UserLog: a line of {size} bytes left out, longer than the file keeps");
+                size = encoding.GetByteCount(line);
+            }
+            // Encoded into a kept buffer: a line costs no array of its own.
+            if (m_Line.Length < size) m_Line = new byte[Math.Max(size, m_Line.Length * 2)];
+            encoding.GetBytes(line, m_Line);
+            if (Length + size > MaxFileBytes) Trim(size);
             var f = Open();
             if (f is null) return;
             try
             {
                 f.Seek(0, SeekOrigin.End);
-                f.Write(bytes);
+                f.Write(m_Line, 0, size);
                 Length = f.Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -69,9 +69,8 @@ public static class EngineLog
 
     private static void Deliver(string text, string stack, LogType kind)
     {
-        var handlers = MessageReceived;
-        if (handlers is null) return;
-        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        // Walked without copying the handler list: a message costs its handlers and nothing more.
+        foreach (var h in Delegate.EnumerateInvocationList(MessageReceived))
         {
             // A failing handler must not silence the others or recurse into the log.
             try { h(text, stack, kind); }
