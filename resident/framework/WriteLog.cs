@@ -103,14 +103,14 @@ public class WriteLog : Component
         when.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " 【" + type + "】【" + stackTrace + "】:" + condition + "\n";
 
     /// <summary>
-    /// Sends what the file held when the upload began, from where the last upload stopped, in pieces
-    /// of at most <see cref="PieceBytes"/> cut at line ends. The sent part then leaves the file.
+    /// Sends what the file held when the upload began, in pieces of at most <see cref="PieceBytes"/>
+    /// cut at line ends. The sent part then leaves the file, so each upload starts at its front.
     /// </summary>
     public IEnumerator UploadLog()
     {
         var log = Log;
         int sending = log.waitingLines;
-        log.sentEnd = 0;
+        log.DropSentPart(); // what an upload cut off by deactivation had sent is not sent again
         log.uploadEnd = log.Length;
         bool ok = true;
         while (log.sentEnd < log.uploadEnd)
@@ -161,6 +161,9 @@ public class WriteLog : Component
     internal int PendingLineCount => Log.waitingLines;
 
     internal bool IsUploading => Log.isUping;
+
+    /// <summary>Bytes at the front of the file that the running upload has sent.</summary>
+    internal long SentBytes => Log.sentEnd;
 
     internal string FilePath => fileInfo.FullName;
 

@@ -203,6 +203,49 @@ public class LogCaptureTests
     }
 
     [Fact]
+    public async Task PiecesThatArrivedBeforeAnUploadWasCutOffAreNotSentAgain()
+    {
+        using var e = new TestEngine();
+        int savedPiece = WriteLog.PieceBytes;
+        WriteLog.PieceBytes = 1024;
+        // Takes the first piece and never answers the next one.
+        using var first = new HttpListener();
+        int port = new Uri(ClosedPortUrl()).Port;
+        first.Prefixes.Add($"http://127.0.0.1:{port}/");
+        first.Start();
+        var taken = new TaskCompletionSource<byte[]>();
+        _ = Task.Run(async () =>
+        {
+            var c = await first.GetContextAsync();
+            var ms = new MemoryStream();
+            await c.Request.InputStream.CopyToAsync(ms);
+            taken.SetResult(ms.ToArray());
+            c.Response.Close();
+            await first.GetContextAsync(); // the second piece: no answer
+        });
+        try
+        {
+            await using var collector = await Collector.StartAsync();
+            var log = new SceneObject("log").AddComponent<WriteLog>();
+            log.uploadUrl = $"http://127.0.0.1:{port}/log/upload";
+            for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+            e.Step(0.6);
+            Assert.True(e.StepUntil(() => log.SentBytes > 0, dt: 0));
+            log.Owner.SetActive(false); // cuts the upload off while the second piece waits
+            log.Owner.SetActive(true);
+            log.uploadUrl = collector.Url;
+            Assert.True(e.StepUntil(() => collector.Stored().Length > 0 && !log.IsUploading, dt: 0.1));
+
+            // Every line arrived once: the first piece at the first collector, the rest at the second.
+            string firstPiece = System.Text.Encoding.UTF8.GetString(await taken.Task);
+            string rest = string.Concat(collector.Stored().Select(File.ReadAllText));
+            Assert.Contains(":line 0000\n", firstPiece);
+            for (int i = 0; i < 60; i++) Assert.Single(Regex.Matches(firstPiece + rest, $":line {i:D4}\n"));
+        }
+        finally { WriteLog.PieceBytes = savedPiece; }
+    }
+
+    [Fact]
     public void TheFileKeepsTheNewestLinesUnderItsCapAndSaysWhenOlderOnesWereDropped()
     {
         using var e = new TestEngine();
