@@ -20,7 +20,8 @@ public class VersionDecisionTests
     [MemberData(nameof(Cases))]
     public void InstalledPublishedAndLockVersionDecideTheUpdate(string installed, string published, string? lockVersion, bool update, string recorded)
     {
-        using var w = new HotUpdateWorld(cdnVersion: published);
+        // The app's own package is older than every installed version here, so the table alone decides.
+        using var w = new HotUpdateWorld(builtinVersion: "0.9.0", cdnVersion: published);
         if (!string.IsNullOrEmpty(lockVersion)) w.PublishExtra(lockVersion);
         w.SetInstalled(installed);
         KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = lockVersion! };
