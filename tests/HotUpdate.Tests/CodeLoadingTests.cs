@@ -37,8 +37,8 @@ public class CodeLoadingTests
             AssetsDir = Path.Combine(HotUpdateWorld.SampleDir, "assets"), OutDir = w.AppDir, KeyFile = w.KeyFile,
         });
         w.Run(w.Start(ResPlayMode.Offline));
-        Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("HotUpdate.dll cannot be loaded: FileNotFoundException: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(w.Logs, l => l.Kind == LogKind.Exception);
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("HotUpdate.dll cannot be loaded: FileNotFoundException: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Logs, l => l.Kind == LogType.Exception);
         Assert.StartsWith("Server is upgrading", w.StatusText);
         Assert.Null(AssetHotUpdate._hotUpdateAss);
     }

@@ -115,7 +115,7 @@ public class HotUpdateSequenceTests
         Assert.NotNull(AssetHotUpdate._hotUpdateAss!.GetType("InitFramework"));
     }
 
-    /// <summary>Damages the CDN's copy of a file of <paramref name="version"/> (both roots serve one folder).</summary>
+    /// <summary>Damages the CDN's copy of <paramref name="file"/> (both roots serve one folder).</summary>
     private static void Damage(HotUpdateWorld w, string file)
     {
         var path = Path.Combine(w.CdnFolder, file);
@@ -151,7 +151,7 @@ public class HotUpdateSequenceTests
         w.Run(w.Start());
         // One attempt, then the game starts on what is installed, with the failure logged.
         Assert.Equal(1, w.Logs.Count(l => l.Text == " 更新资源中"));
-        Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("hot update to ", StringComparison.Ordinal)
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("hot update to ", StringComparison.Ordinal)
             && l.Text.Contains(" failed, starting the installed version 1.0.1: "));
         Assert.Equal("1.0.1", KeluGameVersion.resVersion);
         Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(w.DataDir, "ResVersion.txt")));
@@ -171,7 +171,7 @@ public class HotUpdateSequenceTests
     }
 
     private static float[] Pauses(HotUpdateWorld w) => w.Logs
-        .Where(l => l.Kind == LogKind.Error && l.Text.Contains(" failed and nothing playable is installed, trying again in "))
+        .Where(l => l.Kind == LogType.Error && l.Text.Contains(" failed and nothing playable is installed, trying again in "))
         .Select(l => float.Parse(l.Text.Split(" trying again in ")[1].Split(" s: ")[0], System.Globalization.CultureInfo.InvariantCulture))
         .ToArray();
 
@@ -249,7 +249,7 @@ public class HotUpdateSequenceTests
         ResourcePackages.ManifestPublicKeyPem = trusted;
 
         var r = w.Start();
-        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogKind.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
+        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogType.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
         // The app's own package is signed with that key too: nothing playable, so it waits to try again.
         w.RunUntil(() => Pauses(w).Length > 0, "the pause before the next attempt");
         w.Step();
@@ -308,7 +308,7 @@ public class HotUpdateSequenceTests
         Assert.True(w.Logged("无需更新"));
         if (fault.EndsWith("CDN too", StringComparison.Ordinal))
         {
-            Assert.Contains(w.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
+            Assert.Contains(w.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
             Assert.StartsWith("Server is upgrading", w.StatusText);
             Assert.Null(AssetHotUpdate._hotUpdateAss);
             Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));

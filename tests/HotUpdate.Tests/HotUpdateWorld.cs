@@ -32,7 +32,7 @@ public sealed class HotUpdateWorld : IDisposable
     public string KeyFile => Path.Combine(Root, "signing.pem");
     public BackendHost Backend { get; }
     public CdnOptions Cdn => CdnService.For(Backend);
-    public List<(string Text, LogKind Kind)> Logs { get; } = new();
+    public List<(string Text, LogType Kind)> Logs { get; } = new();
     public UiImage Bar { get; }
     public List<float> Fills { get; } = new();
 

@@ -50,7 +50,7 @@ public class VersionDecisionTests
         w.Cdn.BackupUp = false;
         w.SetInstalled("1.0.0");
         w.Run(w.Start());
-        Assert.Contains(w.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("503"));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Warning && l.Text.Contains("503"));
         Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("资源版本号: ", StringComparison.Ordinal));
         Assert.True(w.Logged("无需更新"));
         Assert.NotNull(AssetHotUpdate._hotUpdateAss);

@@ -18,7 +18,7 @@ public sealed class LauncherWorld : IDisposable
     public EngineHost Host { get; }
     public string DataDir { get; }
     public string BuiltInDir { get; }
-    public List<(string Text, LogKind Kind, long Frame)> Logs { get; } = new();
+    public List<(string Text, LogType Kind, long Frame)> Logs { get; } = new();
 
     public LauncherWorld()
     {

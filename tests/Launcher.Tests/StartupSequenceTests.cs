@@ -139,7 +139,7 @@ public class StartupSequenceTests
         Assert.Equal(ResPlayMode.Offline, launcher.PlayMode);
         w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
         Assert.Equal(ResPlayMode.Offline, w.HotUpdateStart!.Value.Mode);
-        Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogKind.Error));
+        Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogType.Error));
         Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1"));
         Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2"));
         Assert.Equal(0, KeluGameVersion.inOrOutType);
@@ -193,7 +193,7 @@ public class StartupSequenceTests
         w.RunUntil(() => HasVersionData(launcher), "the record once the service answers");
         Assert.Equal("", w.StatusText);
         Assert.True(launcher.checkVerConnectNum >= 2);
-        Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogKind.Error));
+        Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogType.Error));
     }
 
     [Fact]
