@@ -1,5 +1,3 @@
-using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
 
 namespace App.Tests;
@@ -43,7 +41,7 @@ public class BackendLogTests
     /// <summary>curl inside the private loopback of the process under test.</summary>
     private static (string Status, string Body) Curl(int pid, string url, params string[] args)
     {
-        var all = new List<string> { "-t", pid.ToString(), "-n", "curl", "-s", "-o", "-", "-w", "\n%{http_code}" };
+        var all = new List<string> { "-t", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "-n", "curl", "-s", "-o", "-", "-w", "\n%{http_code}" };
         all.AddRange(args);
         all.Add(url);
         var (_, output, err) = Programs.Run("nsenter", all, timeoutSeconds: 30);

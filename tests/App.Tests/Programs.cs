@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace App.Tests;
 
@@ -93,7 +92,7 @@ public sealed class IsolatedRun : IDisposable
         _shell.BeginOutputReadLine();
         _shell.BeginErrorReadLine();
         var pidLine = WaitForLine(l => l.StartsWith("pid ", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
-        Pid = int.Parse(pidLine[4..]);
+        Pid = int.Parse(pidLine[4..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public string[] Lines { get { lock (_lock) return _lines.ToArray(); } }

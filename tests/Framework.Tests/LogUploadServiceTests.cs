@@ -50,7 +50,7 @@ public class LogUploadServiceTests
         {
             const string part = "--b\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.log\"\r\nContent-Type: application/octet-stream\r\n\r\nline\n";
             var fields = new System.Text.StringBuilder();
-            for (int i = 0; i < 5000; i++) fields.Append($"--b\r\nContent-Disposition: form-data; name=\"f{i}\"\r\n\r\nx\r\n");
+            for (int i = 0; i < 5000; i++) fields.Append(System.Globalization.CultureInfo.InvariantCulture, $"--b\r\nContent-Disposition: form-data; name=\"f{i}\"\r\n\r\nx\r\n");
             fields.Append("--b--\r\n");
             return new()
             {
@@ -92,7 +92,7 @@ public class LogUploadServiceTests
             async Task<string> Upload(int n)
             {
                 var form = new MultipartFormDataContent();
-                form.Add(new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes(n.ToString("D3").PadRight(400, '.'))), "file", "log");
+                form.Add(new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes(n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture).PadRight(400, '.'))), "file", "log");
                 var resp = await http.PostAsync(backend.HttpRoot + "/log/upload", form);
                 Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
                 return (await resp.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("stored").GetString()!;

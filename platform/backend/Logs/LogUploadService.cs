@@ -13,7 +13,7 @@ namespace Ostrel.Backend.Logs;
 /// service (never by the client) so no upload can write outside that folder. The stored logs together
 /// stay under a total size: the oldest go first.
 /// </summary>
-public static class LogUploadService
+public static partial class LogUploadService
 {
     public const string Route = "/log/upload";
     /// <summary>Largest log file taken in one upload.</summary>
@@ -58,14 +58,17 @@ public static class LogUploadService
 
     private static IResult Refuse(ILogger log, int status, string reason)
     {
-        log.LogWarning("log upload refused ({Status}): {Reason}", status, reason);
+        UploadRefused(log, status, reason);
         return Results.Text(reason, statusCode: status);
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "log upload refused ({Status}): {Reason}")]
+    private static partial void UploadRefused(ILogger log, int status, string reason);
 
     /// <summary>The stored logs. A file is written under a part name and only counts once complete.</summary>
     private sealed class LogStore(string folder, long maxTotalBytes)
     {
-        private readonly SemaphoreSlim _lock = new(1, 1);
+        private readonly Lock _lock = new();
 
         public async Task AddAsync(string name, IFormFile file)
         {
@@ -81,13 +84,11 @@ public static class LogUploadService
                 File.Delete(part);
                 throw;
             }
-            await _lock.WaitAsync();
-            try
+            lock (_lock)
             {
                 File.Move(part, final);
                 Trim(name);
             }
-            finally { _lock.Release(); }
         }
 
         /// <summary>Drops the oldest logs (names sort by time) until the rest fits; the newest always stays.</summary>
