@@ -98,6 +98,30 @@ public class HostTests
         Assert.Equal(firstFrameTime, recorder.Times.Single(), 3);
     }
 
+    private sealed class LogOnQuit : Component
+    {
+        protected internal override void OnQuit() => LogOnAnotherThread("said by another thread at quit");
+    }
+
+    private static void LogOnAnotherThread(string text)
+    {
+        var t = new Thread(() => EngineLog.Info(text));
+        t.Start();
+        t.Join();
+    }
+
+    [Fact]
+    public void AtQuitWhatOtherThreadsLoggedReachesTheHandlersThoughNoFrameComes()
+    {
+        using var e = new TestEngine();
+        new SceneObject("Q").AddComponent<LogOnQuit>();
+        e.Step();
+        LogOnAnotherThread("said by another thread after the last frame");
+        e.Host.Quit();
+        Assert.Equal(["said by another thread after the last frame", "said by another thread at quit"],
+            e.Logs.Select(l => l.Text).Where(t => t.StartsWith("said by", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ANewEngineStartsFromAnEmptyWorld()
     {

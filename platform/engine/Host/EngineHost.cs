@@ -137,7 +137,11 @@ public sealed class EngineHost : IDisposable
     {
         if (_quitDone) return;
         _quitDone = true;
+        // What other threads logged since the last frame reaches the log handlers (log capture
+        // among them) before they go; no further frame would deliver it.
+        EngineLog.DeliverPending();
         foreach (var c in World.LiveComponents()) c.Run(Component.Hook.Quit);
+        EngineLog.DeliverPending();
         World.Clear();
         Routines.Clear();
     }
