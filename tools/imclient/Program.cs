@@ -22,6 +22,8 @@ namespace Ostrel.Tools.ImClient;
 /// Every listener call is printed as {"ev":"event","name":"OnRecvNewMessage","args":[..]}.
 /// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine.
 /// Lines the binding itself writes ("IM:...") do not start with "{".
+/// Between polls the client waits up to 1 ms for a command; with "--busy-poll" it polls without pause,
+/// as a client that measures latency must.
 /// </summary>
 public static class Program
 {
@@ -37,8 +39,9 @@ public static class Program
         .GroupBy(m => m.Name)
         .ToDictionary(g => g.Key, g => g.ToArray());
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        bool busyPoll = args.Contains("--busy-poll");
         EngineLog.EchoToConsole = false;
         EngineLog.MessageReceived += (text, _, kind) => Emit(new JsonObject { ["ev"] = "log", ["kind"] = kind.ToString(), ["text"] = text });
         var reader = new Thread(ReadInput) { IsBackground = true, Name = "stdin" };
@@ -53,7 +56,8 @@ public static class Program
             }
             IMSDK.Polling();
             if (s_inputClosed && Commands.IsEmpty) break;
-            Wake.WaitOne(1);
+            if (busyPoll) Thread.Yield();
+            else Wake.WaitOne(1);
         }
         if (s_initialised && s_unInitAtQuit) IMSDK.UnInitSDK();
         return 0;
