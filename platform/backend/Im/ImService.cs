@@ -11,8 +11,10 @@ namespace Ostrel.Backend.Im;
 /// <summary>
 /// The IM service: one WebSocket per logged-in client at "/im/ws" carrying JSON frames, the
 /// development token endpoints under "/auth", and all IM data in "im/im.db" under the data folder.
-/// Every request and every event is handled under one gate, so the store and the queued
-/// frames always agree on order.
+/// Every write and every event it causes is handled under one gate, so the store and the queued
+/// frames always agree on order (one sequence per conversation, events in commit order). Requests
+/// that only read run outside the gate, each on a snapshot of its own, so one user's slow reads
+/// hold up nobody else; a user's own requests are still handled one after another.
 /// </summary>
 internal sealed class ImService : IDisposable
 {
@@ -26,7 +28,8 @@ internal sealed class ImService : IDisposable
     internal Groups Groups { get; }
 
     private readonly BackendOptions _options;
-    private readonly Dictionary<string, ImSession> _online = new();
+    // Written under the gate; read also by requests that run outside it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ImSession> _online = new();
     private readonly Dictionary<string, Func<ImSession, ImArgs, JsonNode?>> _ops = new();
     private readonly CancellationTokenSource _stopping = new();
     private bool _disposed;
@@ -59,6 +62,7 @@ internal sealed class ImService : IDisposable
         Friends = new Friends(this);
         Groups = new Groups(this);
         lock (Gate) Users.Seed(Path.Combine(dir, "users.json"));
+        _deliveredTimer = new Timer(_ => { try { FlushDelivered(); } catch (Exception) { } }, null, 1000, 1000);
         // Session notices from the client: delivery is the same in the background and after a
         // network change (the client reconnects and its login sync catches up), so both are acknowledged.
         Op("set_app_background_status", (s, a) => null);
@@ -66,6 +70,23 @@ internal sealed class ImService : IDisposable
     }
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
+
+    /// <summary>Ops that write nothing and announce nothing: they run on a read snapshot, outside the gate.</summary>
+    private static readonly HashSet<string> ReadOnlyOps =
+    [
+        "find_message_list", "get_advanced_history_message_list", "get_advanced_history_message_list_reverse", "search_local_messages",
+        "get_all_conversation_list", "get_conversation_list_split", "get_multiple_conversation", "get_conversation_recv_message_opt",
+        "get_total_unread_msg_count", "get_at_all_tag", "get_conversation_id_by_session_type",
+        "get_users_info", "get_users_info_with_cache", "get_users_info_from_srv", "get_self_user_info", "get_subscribe_users_status", "get_user_status",
+        "get_specified_friends_info", "get_friend_list", "get_friend_list_page", "search_friends", "check_friend",
+        "get_friend_application_list_as_recipient", "get_friend_application_list_as_applicant", "get_black_list",
+        "get_joined_group_list", "get_specified_groups_info", "search_groups", "get_group_member_list", "get_group_member_owner_and_admin",
+        "get_group_member_list_by_join_time_filter", "get_specified_group_members_info", "get_group_application_list_as_recipient",
+        "get_group_application_list_as_applicant", "search_group_members",
+    ];
+
+    /// <summary>Test hook: runs on the request's thread just before its op, where the op holds what it holds.</summary>
+    internal Action<string>? BeforeOp;
 
     // ---- sessions ----
 
@@ -88,7 +109,8 @@ internal sealed class ImService : IDisposable
         else s.Event(eventId, data, inboxId);
     }
 
-    private List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
+    // Per thread: a request outside the gate defers nothing, one under it defers until its commit.
+    [ThreadStatic] private static List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
 
     private async Task AcceptAsync(HttpContext ctx)
     {
@@ -130,9 +152,10 @@ internal sealed class ImService : IDisposable
                 try { platform = args.Int("platformID"); }
                 catch (ImException) { platform = 0; }
                 session = new ImSession(ws, userId, platform, Tokens.Read(args.Str("token"))!.Value.ExpiresTicks, _stopping.Token);
-                if (_online.Remove(userId, out kicked)) kicked.End("kicked");
+                if (_online.TryRemove(userId, out kicked)) kicked.End("kicked");
                 _online[userId] = session;
                 session.Send(new JsonObject { ["type"] = "login", ["ok"] = true });
+                FlushDelivered();
                 Messages.SyncOffline(session);
                 Users.StatusChanged(userId);
             }
@@ -143,7 +166,7 @@ internal sealed class ImService : IDisposable
             return;
         }
 
-        var writer = session.WriteLoopAsync(inboxId => { lock (Gate) if (!_disposed) Messages.Delivered(session.UserId, inboxId); });
+        var writer = session.WriteLoopAsync(inboxId => NoteDelivered(session.UserId, inboxId));
         _ = ExpireWhenDueAsync(session);
         try
         {
@@ -151,11 +174,8 @@ internal sealed class ImService : IDisposable
             {
                 var (reply, logout) = Handle(session, text);
                 if (reply == null) continue;
-                lock (Gate)
-                {
-                    session.Send(reply);
-                    if (logout) EndSession(session.UserId, null);
-                }
+                if (logout) lock (Gate) { session.Send(reply); EndSession(session.UserId, null); }
+                else session.Send(reply);
                 if (session.IsEnding) break;
             }
         }
@@ -165,7 +185,7 @@ internal sealed class ImService : IDisposable
             {
                 if (_online.TryGetValue(session.UserId, out var current) && current == session)
                 {
-                    _online.Remove(session.UserId);
+                    _online.TryRemove(session.UserId, out _);
                     if (!_disposed) Users.StatusChanged(session.UserId);
                 }
                 session.End(null);
@@ -212,7 +232,7 @@ internal sealed class ImService : IDisposable
     /// <summary>Ends the user's live session with a last frame. Caller holds the gate.</summary>
     private void EndSession(string userId, string? lastFrame)
     {
-        if (!_online.Remove(userId, out var s)) return;
+        if (!_online.TryRemove(userId, out var s)) return;
         s.End(lastFrame);
         Users.StatusChanged(userId);
     }
@@ -247,18 +267,35 @@ internal sealed class ImService : IDisposable
         var args = new ImArgs(frame["args"] as JsonObject);
         try
         {
+            if (ReadOnlyOps.Contains(op))
+            {
+                if (session.IsEnding) return (null, false);
+                return (Store.InSnapshot(() => { BeforeOp?.Invoke(op); return Answer(seq, handler(session, args)); }), false);
+            }
             lock (Gate)
             {
                 if (session.IsEnding) return (null, false);
                 // Each request is one transaction: a refusal half-way leaves nothing behind.
                 _deferred = new();
+                var delivered = TakeDelivered();
                 try
                 {
-                    var answer = Store.InTransaction(() => Answer(seq, handler(session, args)));
+                    var answer = Store.InTransaction(() =>
+                    {
+                        DeleteDelivered(delivered);
+                        BeforeOp?.Invoke(op);
+                        return Answer(seq, handler(session, args));
+                    });
+                    delivered = null;
                     foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox);
                     return (answer, false);
                 }
-                finally { _deferred = null; }
+                finally
+                {
+                    _deferred = null;
+                    // A refused request rolled the deletes back too: they wait for the next write.
+                    if (delivered != null) foreach (var (user, id) in delivered) NoteDelivered(user, id);
+                }
             }
         }
         catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }
@@ -266,6 +303,45 @@ internal sealed class ImService : IDisposable
         {
             Console.Error.WriteLine($"im: {op} failed: {e.GetType().Name}: {e.Message}");
             return (Failure(seq, ImErrors.InternalError, "internal error"), false);
+        }
+    }
+
+    // ---- delivery bookkeeping ----
+
+    // The last pending-delivery row that went out, per user, not yet deleted from the store. The deletes
+    // ride along with the next write instead of costing a commit per frame; at worst a crash makes a
+    // delivered message come again at the next login, never go missing.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _delivered = new();
+    // Without further writes the deletes still land, soon.
+    private readonly Timer _deliveredTimer;
+
+    private void NoteDelivered(string userId, long inboxId)
+        => _delivered.AddOrUpdate(userId, inboxId, (_, old) => Math.Max(old, inboxId));
+
+    private List<(string User, long Id)> TakeDelivered()
+    {
+        var taken = new List<(string, long)>();
+        foreach (var user in _delivered.Keys)
+            if (_delivered.TryRemove(user, out var id)) taken.Add((user, id));
+        return taken;
+    }
+
+    /// <summary>Inside a write transaction: deletes the delivered rows taken.</summary>
+    private void DeleteDelivered(List<(string User, long Id)> taken)
+    {
+        foreach (var (user, id) in taken) Messages.Delivered(user, id);
+    }
+
+    /// <summary>Deletes the delivered rows in a transaction of its own. Takes the gate.</summary>
+    private void FlushDelivered()
+    {
+        if (_delivered.IsEmpty) return;
+        lock (Gate)
+        {
+            if (_disposed) return;
+            var taken = TakeDelivered();
+            try { Store.InTransaction(() => { DeleteDelivered(taken); return 0; }); }
+            catch (Exception) { foreach (var (user, id) in taken) NoteDelivered(user, id); throw; }
         }
     }
 
@@ -340,6 +416,9 @@ internal sealed class ImService : IDisposable
         lock (Gate)
         {
             if (_disposed) return;
+            _deliveredTimer.Dispose();
+            try { FlushDelivered(); }
+            catch (Microsoft.Data.Sqlite.SqliteException) { }
             _disposed = true;
             Store.Dispose();
         }
