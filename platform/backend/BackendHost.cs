@@ -35,6 +35,8 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The backend's own certificate (PEM), for clients to trust.</summary>
     public string CertificateFile => BackendCertificate.CertificatePath(Options.DataDir);
 
+    internal global::Ostrel.Backend.Im.ImService Im { get; private set; } = null!;
+
     private BackendHost(WebApplication app, BackendOptions options, Endpoints endpoints)
     {
         _app = app;
@@ -65,7 +67,7 @@ public sealed class BackendHost : IAsyncDisposable
         RegionalVersionService.Map(app, host);
         CdnService.Map(app, host);
         Logs.LogUploadService.Map(app, options);
-        Im.ImService.Attach(app, options);
+        host.Im = global::Ostrel.Backend.Im.ImService.Attach(app, options);
         await app.StartAsync();
         return host;
     }
