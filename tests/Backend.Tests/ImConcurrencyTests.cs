@@ -16,7 +16,7 @@ public class ImConcurrencyTests
         using var entered = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         bool searchEnded = false;
-        b.Host.Im.BeforeOp = op =>
+        b.Host.ImService.BeforeOp = op =>
         {
             if (op != "search_local_messages") return;
             entered.Set();

@@ -63,14 +63,34 @@ internal sealed class Users
         try { list = JsonNode.Parse(File.ReadAllText(path)) as JsonArray ?? []; }
         catch (JsonException e) { throw new InvalidDataException($"IM users file {path} is not a JSON list: {e.Message}"); }
         var now = ImService.NowMs;
+        var known = Db.Query("SELECT user_id FROM users", r => r.GetString(0)).ToHashSet(StringComparer.Ordinal);
         foreach (var item in list.OfType<JsonObject>())
         {
             var a = new ImArgs(item);
             var id = a.Str("userID");
-            if (string.IsNullOrEmpty(id)) continue;
+            if (string.IsNullOrEmpty(id) || known.Contains(id)) continue;
+            if (MakesAmbiguousIds(id, known) is { } clash)
+            {
+                Console.Error.WriteLine($"im: user {id} not added: with {clash} its single-chat ids would name two pairs");
+                continue;
+            }
+            known.Add(id);
             Db.Exec("INSERT OR IGNORE INTO users(user_id, nickname, face_url, ex, create_time) VALUES($u,$n,$f,$e,$t)",
                 ("$u", id), ("$n", a.Str("nickname") ?? id), ("$f", a.Str("faceURL") ?? ""), ("$e", a.Str("ex") ?? ""), ("$t", now));
         }
+    }
+
+    /// <summary>
+    /// A user whose chat id with someone would split into two pairs of users: the other user of that
+    /// id, or null. Only ids holding "_" can split twice, so only those are walked.
+    /// </summary>
+    private static string? MakesAmbiguousIds(string id, HashSet<string> known)
+    {
+        bool Known(string u) => u == id || known.Contains(u);
+        var others = (id.Contains('_') ? known : known.Where(u => u.Contains('_'))).Append(id);
+        foreach (var other in others)
+            if (Conversations.Pair(Conversations.SingleId(id, other), Known) == null) return other;
+        return null;
     }
 
     private static readonly string[] DefaultUsers =
