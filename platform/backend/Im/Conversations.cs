@@ -190,7 +190,9 @@ internal sealed class Conversations
     }
 
     /// <summary>The owner's <c>LocalConversation</c> record.</summary>
-    public JsonObject Build(string owner, string id)
+    /// <param name="latest">The owner's view of the conversation's latest message, when the caller has it (a send).</param>
+    /// <param name="maxSeq">The conversation's last sequence number, when the caller has it.</param>
+    public JsonObject Build(string owner, string id, JsonObject? latest = null, long maxSeq = 0)
     {
         var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", r => new
         {
@@ -203,7 +205,7 @@ internal sealed class Conversations
         }, ("$o", owner), ("$c", id)) ?? throw ImException.NotFound("conversation not found");
 
         var (name, face) = c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId);
-        var latest = _im.Messages.Latest(owner, id, c.MinSeq);
+        latest ??= _im.Messages.Latest(owner, id, c.MinSeq);
         return new JsonObject
         {
             ["conversationID"] = id,
@@ -226,7 +228,7 @@ internal sealed class Conversations
             ["updateUnreadCountTime"] = c.UnreadTime,
             ["attachedInfo"] = c.Attached,
             ["ex"] = c.Ex,
-            ["maxSeq"] = MaxSeq(id),
+            ["maxSeq"] = maxSeq > 0 ? maxSeq : MaxSeq(id),
             ["minSeq"] = c.MinSeq,
             ["hasReadSeq"] = c.HasRead,
             ["msgDestructTime"] = c.DestructTime,
@@ -235,9 +237,6 @@ internal sealed class Conversations
     }
 
     public long MaxSeq(string id) => Db.Long("SELECT max_seq FROM conversation_seq WHERE conversation_id=$c", ("$c", id));
-
-    public int RecvOpt(string owner, string id)
-        => (int)Db.Long("SELECT recv_msg_opt FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
 
     public long HasReadSeq(string owner, string id)
         => Db.Long("SELECT has_read_seq FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
@@ -250,10 +249,6 @@ internal sealed class Conversations
 
     public int TotalUnread(string owner) => (int)Db.Long("SELECT COALESCE(SUM(unread_count), 0) FROM conversations WHERE owner_id=$o", ("$o", owner));
 
-    /// <summary>One more unread message in the owner's conversation (the common case, kept cheap).</summary>
-    public void AddUnread(string owner, string id)
-        => Db.Exec("UPDATE conversations SET unread_count=unread_count+1 WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
-
     /// <summary>Counts the owner's unread messages again after reads, deletions, clears and revocations.</summary>
     public void RecountUnread(string owner, string id)
         => Db.Exec("UPDATE conversations SET unread_count=$n WHERE owner_id=$o AND conversation_id=$c",
@@ -264,6 +259,15 @@ internal sealed class Conversations
     {
         if (!_im.IsOnline(owner) || !HasRow(owner, id)) return;
         _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id)));
+    }
+
+    /// <summary>
+    /// <see cref="Changed"/> after a send into the owner's existing row: the new message is the latest the
+    /// owner sees and its sequence number the conversation's last, so neither is read back.
+    /// </summary>
+    public void ChangedBySend(string owner, string id, bool isNew, JsonObject message, long seq)
+    {
+        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, message, seq)));
     }
 
     public void PushTotalUnread(string owner)

@@ -135,17 +135,21 @@ internal sealed class Messages
         msg["senderNickname"] = nick;
         msg["senderFaceUrl"] = face;
         if (a["offlinePushInfo"] is JsonObject push) msg["OfflinePush"] = push.DeepClone();
-        var row = Store(msg, convId, ownerOnly: null);
+        var row = Store(msg, convId, ownerOnly: null, uniqueChecked: true);
 
+        // Everybody's view of the new message is the stored record itself: nobody has read it, deleted
+        // it or given it a local extra yet, and it is the latest each participant sees. So nothing of it
+        // is read back from the store.
         var senderNew = Convs.Ensure(s.UserId, convId);
         Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", convId));
-        foreach (var r in receivers) Deliver(r, row, sessionType == Conversations.Group ? msg : null);
-        Convs.Changed(s.UserId, convId, senderNew);
-        return View(s.UserId, row);
+        foreach (var r in receivers) Deliver(r, row, msg, sessionType == Conversations.Group);
+        Convs.ChangedBySend(s.UserId, convId, senderNew, (JsonObject)msg.DeepClone(), row.Seq);
+        return msg;
     }
 
     /// <summary>Gives a stored message its server fields and writes it. Caller validated sender and conversation.</summary>
-    private Row Store(JsonObject msg, string convId, string? ownerOnly)
+    /// <param name="uniqueChecked">The caller already looked for a stored message with this clientMsgID.</param>
+    private Row Store(JsonObject msg, string convId, string? ownerOnly, bool uniqueChecked = false)
     {
         var now = ImService.NowMs;
         var seq = Db.Long("""
@@ -154,7 +158,7 @@ internal sealed class Messages
             """, ("$c", convId));
         var clientMsgId = new ImArgs(msg).Str("clientMsgID");
         if (string.IsNullOrEmpty(clientMsgId)) clientMsgId = Guid.NewGuid().ToString("N");
-        else if (FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
+        else if (!uniqueChecked && FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
         msg["clientMsgID"] = clientMsgId;
         msg["serverMsgID"] = Guid.NewGuid().ToString("N");
         // The service's clock, never the client's.
@@ -177,21 +181,21 @@ internal sealed class Messages
     }
 
     /// <summary>Hands a new message to one receiver: conversation row, pending-delivery row, events if online.</summary>
-    private void Deliver(string receiver, Row row, JsonObject? groupMsg)
+    private void Deliver(string receiver, Row row, JsonObject msg, bool group)
     {
         var isNew = Convs.Ensure(receiver, row.ConversationId);
-        Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", receiver), ("$c", row.ConversationId));
-        if (groupMsg != null) _im.Groups.MarkMention(receiver, row.ConversationId, groupMsg);
-        if (CountsAsUnread(row.ContentType)) Convs.AddUnread(receiver, row.ConversationId);
-        if (Convs.RecvOpt(receiver, row.ConversationId) == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
+        if (group) _im.Groups.MarkMention(receiver, row.ConversationId, msg);
+        // Shown again, one more unread, and whether the receiver takes messages here: one statement.
+        var recvOpt = Db.Long("UPDATE conversations SET hidden=0, unread_count=unread_count+$n WHERE owner_id=$o AND conversation_id=$c RETURNING recv_msg_opt",
+            ("$n", CountsAsUnread(row.ContentType) ? 1 : 0), ("$o", receiver), ("$c", row.ConversationId));
+        if (recvOpt == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
         var inbox = Db.Long("INSERT INTO inbox(user_id, message_id) VALUES($u, $m) RETURNING id", ("$u", receiver), ("$m", row.Id));
         var session = _im.SessionOf(receiver);
         // A receiver still in its login sync gets this one from the sync, after the older ones.
         if (session == null || session.Syncing) return;
-        var view = View(receiver, row);
-        _im.PushTo(session, EvRecvNewMessage, view);
-        _im.PushTo(session, EvBatchNew, new JsonArray(view.DeepClone()), inbox);
-        Convs.Changed(receiver, row.ConversationId, isNew);
+        _im.PushTo(session, EvRecvNewMessage, msg.DeepClone());
+        _im.PushTo(session, EvBatchNew, new JsonArray(msg.DeepClone()), inbox);
+        Convs.ChangedBySend(receiver, row.ConversationId, isNew, (JsonObject)msg.DeepClone(), row.Seq);
         Convs.PushTotalUnread(receiver);
     }
 
