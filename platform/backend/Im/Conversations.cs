@@ -190,9 +190,9 @@ internal sealed class Conversations
     }
 
     /// <summary>The owner's <c>LocalConversation</c> record.</summary>
-    /// <param name="latest">The owner's view of the conversation's latest message, when the caller has it (a send).</param>
-    /// <param name="maxSeq">The conversation's last sequence number, when the caller has it.</param>
-    public JsonObject Build(string owner, string id, JsonObject? latest = null, long maxSeq = 0)
+    /// <param name="sent">A message just sent into the conversation, when the caller has it: its stored text is the owner's
+    /// view of the latest message, and its sequence number the conversation's last.</param>
+    public JsonObject Build(string owner, string id, (string Json, long SendTime, long Seq)? sent = null)
     {
         var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", r => new
         {
@@ -205,7 +205,7 @@ internal sealed class Conversations
         }, ("$o", owner), ("$c", id)) ?? throw ImException.NotFound("conversation not found");
 
         var (name, face) = c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId);
-        latest ??= _im.Messages.Latest(owner, id, c.MinSeq);
+        var latest = sent == null ? _im.Messages.Latest(owner, id, c.MinSeq) : null;
         return new JsonObject
         {
             ["conversationID"] = id,
@@ -217,8 +217,8 @@ internal sealed class Conversations
             ["recvMsgOpt"] = c.RecvOpt,
             ["unreadCount"] = c.Unread,
             ["groupAtType"] = c.AtType,
-            ["latestMsg"] = latest?.ToJsonString() ?? "",
-            ["latestMsgSendTime"] = latest?["sendTime"]?.GetValue<long>() ?? 0,
+            ["latestMsg"] = sent?.Json ?? latest?.ToJsonString() ?? "",
+            ["latestMsgSendTime"] = sent?.SendTime ?? latest?["sendTime"]?.GetValue<long>() ?? 0,
             ["draftText"] = c.Draft,
             ["draftTextTime"] = c.DraftTime,
             ["isPinned"] = c.Pinned,
@@ -228,7 +228,7 @@ internal sealed class Conversations
             ["updateUnreadCountTime"] = c.UnreadTime,
             ["attachedInfo"] = c.Attached,
             ["ex"] = c.Ex,
-            ["maxSeq"] = maxSeq > 0 ? maxSeq : MaxSeq(id),
+            ["maxSeq"] = sent?.Seq ?? MaxSeq(id),
             ["minSeq"] = c.MinSeq,
             ["hasReadSeq"] = c.HasRead,
             ["msgDestructTime"] = c.DestructTime,
@@ -265,9 +265,9 @@ internal sealed class Conversations
     /// <see cref="Changed"/> after a send into the owner's existing row: the new message is the latest the
     /// owner sees and its sequence number the conversation's last, so neither is read back.
     /// </summary>
-    public void ChangedBySend(string owner, string id, bool isNew, JsonObject message, long seq)
+    public void ChangedBySend(string owner, string id, bool isNew, (string Json, long SendTime, long Seq) sent)
     {
-        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, message, seq)));
+        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, sent)));
     }
 
     public void PushTotalUnread(string owner)

@@ -28,6 +28,30 @@ internal sealed class ImStore : IDisposable
         // service loses nothing it acknowledged; only a power cut can drop the last commits.
         Exec("PRAGMA synchronous=NORMAL");
         Exec(Schema);
+        // Checkpoints copy the log into the database file and sync it: that work runs beside the
+        // writer on a connection of its own instead of inside every thousandth commit.
+        Exec("PRAGMA wal_autocheckpoint=0");
+        _checkpointer = Open(SqliteOpenMode.ReadWrite);
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+    private readonly SqliteConnection _checkpointer;
+    private readonly Timer _checkpoints;
+
+    private void Checkpoint()
+    {
+        lock (_checkpointer)
+        {
+            if (_disposed) return;
+            try
+            {
+                using var cmd = _checkpointer.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException) { } // busy: the next round does it
+        }
     }
 
     private SqliteConnection Open(SqliteOpenMode mode)
@@ -178,10 +202,15 @@ internal sealed class ImStore : IDisposable
 
     public void Dispose()
     {
+        _checkpoints.Dispose();
+        lock (_checkpointer)
+        {
+            _disposed = true;
+            _checkpointer.Dispose();
+        }
         _writer.Dispose();
         lock (_allReaders)
         {
-            _disposed = true;
             foreach (var r in _allReaders) r.Dispose();
             _allReaders.Clear();
         }

@@ -137,14 +137,14 @@ internal sealed class Messages
         if (a["offlinePushInfo"] is JsonObject push) msg["OfflinePush"] = push.DeepClone();
         var row = Store(msg, convId, ownerOnly: null, uniqueChecked: true);
 
-        // Everybody's view of the new message is the stored record itself: nobody has read it, deleted
-        // it or given it a local extra yet, and it is the latest each participant sees. So nothing of it
-        // is read back from the store.
+        // Everybody's view of the new message is its stored text: nobody has read it, deleted it or given
+        // it a local extra yet, and it is the latest each participant sees. So nothing of it is read back
+        // from the store or written again.
         var senderNew = Convs.Ensure(s.UserId, convId);
         Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", convId));
         foreach (var r in receivers) Deliver(r, row, msg, sessionType == Conversations.Group);
-        Convs.ChangedBySend(s.UserId, convId, senderNew, (JsonObject)msg.DeepClone(), row.Seq);
-        return msg;
+        Convs.ChangedBySend(s.UserId, convId, senderNew, (row.Body, row.SendTime, row.Seq));
+        return RawJson.Node(row.Body);
     }
 
     /// <summary>Gives a stored message its server fields and writes it. Caller validated sender and conversation.</summary>
@@ -193,9 +193,9 @@ internal sealed class Messages
         var session = _im.SessionOf(receiver);
         // A receiver still in its login sync gets this one from the sync, after the older ones.
         if (session == null || session.Syncing) return;
-        _im.PushTo(session, EvRecvNewMessage, msg.DeepClone());
-        _im.PushTo(session, EvBatchNew, new JsonArray(msg.DeepClone()), inbox);
-        Convs.ChangedBySend(receiver, row.ConversationId, isNew, (JsonObject)msg.DeepClone(), row.Seq);
+        _im.PushTo(session, EvRecvNewMessage, RawJson.Node(row.Body));
+        _im.PushTo(session, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox);
+        Convs.ChangedBySend(receiver, row.ConversationId, isNew, (row.Body, row.SendTime, row.Seq));
         Convs.PushTotalUnread(receiver);
     }
 
