@@ -49,13 +49,19 @@ int frameBytes = Encoding.UTF8.GetByteCount(new JsonObject
 // until the receiver's listener runs.
 for (int i = 0; i < 50; i++) { sender.SendText(Body(i), "user2"); receiver.WaitReceived(i, limit); }
 receiver.Reset();
+Thread.Sleep(200); // the warm-up's last returns are in
+sender.ResetSends();
+// The one-way latency runs from the sender's API call to the receiver's listener; the hop of the bench's
+// command into the sender's process comes on top and is shown apart.
 var latencies = new List<double>();
+var withCommand = new List<double>();
 for (int i = 0; i < latencyRounds; i++)
 {
     long start = Stopwatch.GetTimestamp();
     sender.SendText(Body(i), "user2");
     long got = receiver.WaitReceived(i, limit);
-    latencies.Add(Stopwatch.GetElapsedTime(start, got).TotalMicroseconds);
+    withCommand.Add(Stopwatch.GetElapsedTime(start, got).TotalMicroseconds);
+    latencies.Add(Stopwatch.GetElapsedTime(sender.WaitSendCalled(i, limit), got).TotalMicroseconds);
 }
 
 // Throughput: every send command written at once; done when the receiver has them all.
@@ -80,7 +86,8 @@ Console.WriteLine($"{"IM client -> service -> IM client (one way)",-46}{imRate,1
 Console.WriteLine($"{"plain WebSocket round trip, same frame size",-46}{"",12}{rttP50,10:F0}{Pct(wsRtt, 0.99),10:F0}");
 Console.WriteLine($"{"plain WebSocket client -> relay -> client",-46}{wsRate,12:F0}{Pct(wsOneWay, 0.5),10:F0}{Pct(wsOneWay, 0.99),10:F0}");
 Console.WriteLine($"IM one-way p50 / WebSocket round trip p50: {imP50 / rttP50:F1}x (goal: at most 3x); IM msgs/s / relay msgs/s: {imRate / wsRate:F2}");
-Console.WriteLine("IM latency runs from the command written to the sender's stdin to the receiver's listener; both IM clients poll without pause.");
+Console.WriteLine($"IM latency runs from the sender's SendMessage call (CreateTextMessage included) to the receiver's listener; both IM clients poll without pause. "
+    + $"From the bench's command to the sender's stdin instead: p50 {Pct(withCommand, 0.5):F0} us.");
 if (failedSends > 0) Console.WriteLine($"failed sends: {failedSends}");
 try { Directory.Delete(root, true); } catch (IOException) { }
 return failedSends == 0 ? 0 : 1;
@@ -93,7 +100,8 @@ sealed class Client : IDisposable
     readonly Process process;
     readonly ConcurrentDictionary<int, long> received = new();
     readonly ConcurrentDictionary<string, JsonObject> answers = new();
-    int failed, nextId;
+    readonly ConcurrentDictionary<int, long> sendCalled = new();
+    int failed, nextId, sends;
     public int FailedSends => failed;
 
     public Client(string user, string root)
@@ -102,6 +110,8 @@ sealed class Client : IDisposable
         dataDir = Path.Combine(root, user);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "imclient.dll"), "--busy-poll"])
         { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Fully compiled from the start, as a client is after its first minutes.
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => Line(e.Data);
         process.BeginOutputReadLine();
@@ -116,6 +126,8 @@ sealed class Client : IDisposable
             var text = (string)o["args"]![0]!["textElem"]!["content"]!;
             received[int.Parse(text[..8])] = (long)o["t"]!;
         }
+        else if (line.Contains("\"ev\":\"ret\"") && line.Contains("\"SendMessage\""))
+            sendCalled[Interlocked.Increment(ref sends) - 1] = (long)JsonNode.Parse(line)!["called"]!;
         else if (line.Contains("\"ev\":\"done\"") && line.Contains("\"SendMessage\""))
         {
             if (JsonNode.Parse(line)!["args"]![1]!.GetValue<int>() != 0) Interlocked.Increment(ref failed);
@@ -172,14 +184,22 @@ sealed class Client : IDisposable
 
     public void Reset() => received.Clear();
 
+    /// <summary>The sender's clock reading when its <paramref name="index"/>th SendMessage call since <see cref="ResetSends"/> began.</summary>
+    public long WaitSendCalled(int index, TimeSpan limit) => Wait(sendCalled, index + sendsBase, limit);
+
+    int sendsBase;
+    public void ResetSends() => sendsBase = Volatile.Read(ref sends);
+
     /// <summary>The receiver's clock reading when message <paramref name="index"/> reached its listener.</summary>
-    public long WaitReceived(int index, TimeSpan limit)
+    public long WaitReceived(int index, TimeSpan limit) => Wait(received, index, limit);
+
+    static long Wait(ConcurrentDictionary<int, long> stamps, int index, TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;
         var spin = new SpinWait();
         while (true)
         {
-            if (received.TryGetValue(index, out var t)) return t;
+            if (stamps.TryGetValue(index, out var t)) return t;
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"message {index} never arrived");
             spin.SpinOnce(sleep1Threshold: -1);
         }
@@ -225,9 +245,10 @@ static class RelayPeer
         for (int i = 0; i < count; i++) await SendAsync(a, Frame(Stopwatch.GetTimestamp()));
         await reader;
         double rate = count / Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        await a.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-        await b.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        // The echo reader still reads a: only close its sending side, the relay's close ends the reader.
+        await a.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         await echoes;
+        await b.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         return (lat, rate);
     }
 }

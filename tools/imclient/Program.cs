@@ -16,7 +16,7 @@ namespace Ostrel.Tools.ImClient;
 ///   {"cmd":"init","config":{...IMConfig...}}          -> {"ev":"ret","id":..,"value":true|false}
 ///   {"cmd":"call","id":"r1","method":"Name","args":[..]} any public IMSDK method; a callback parameter is
 ///        filled in by the client and its invocation printed as {"ev":"done","id":"r1","method":..,"args":[..]};
-///        a synchronous result is printed as {"ev":"ret","id":"r1","value":..}.
+///        a synchronous result is printed as {"ev":"ret","id":"r1","value":..,"called":ticks when the call began}.
 ///        An argument {"$call":"CreateTextMessage","args":[..]} is replaced by that method's result.
 ///   {"cmd":"quit"} (with "unInit":false it exits with the core still running)
 /// Every listener call is printed as {"ev":"event","name":"OnRecvNewMessage","args":[..]}.
@@ -99,8 +99,9 @@ public static class Program
                     return true;
                 case "call":
                     var name = cmd["method"]?.GetValue<string>() ?? throw new ArgumentException("call needs a method");
+                    long called = Stopwatch.GetTimestamp();
                     var result = Invoke(name, cmd["args"] as JsonArray ?? [], id);
-                    Emit(new JsonObject { ["ev"] = "ret", ["id"] = id, ["method"] = name, ["value"] = ToNode(result) });
+                    Emit(new JsonObject { ["ev"] = "ret", ["id"] = id, ["method"] = name, ["value"] = ToNode(result), ["called"] = called });
                     return true;
                 default:
                     throw new ArgumentException("unknown command");

@@ -69,7 +69,7 @@ internal sealed class ImService : IDisposable
         Friends = new Friends(this);
         Groups = new Groups(this);
         lock (Gate) Users.Seed(Path.Combine(dir, "users.json"));
-        _deliveredTimer = new Timer(_ => { try { FlushDelivered(); } catch (Exception) { } }, null, 1000, 1000);
+        _deliveredTimer = new Timer(_ => { try { FlushDelivered(); } catch (Exception) { } }, null, 250, 250);
         // Session notices from the client: delivery is the same in the background and after a
         // network change (the client reconnects and its login sync catches up), so both are acknowledged.
         Op("set_app_background_status", (s, a) => null);
@@ -311,25 +311,17 @@ internal sealed class ImService : IDisposable
                 if (session.IsEnding) return (null, false);
                 // Each request is one transaction: a refusal half-way leaves nothing behind.
                 _deferred = new();
-                var delivered = TakeDelivered();
                 try
                 {
                     var answer = Store.InTransaction(() =>
                     {
-                        DeleteDelivered(delivered);
                         BeforeOp?.Invoke(op);
                         return Answer(seq, handler(session, args));
                     });
-                    delivered = null;
                     foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox - 1, inbox);
                     return (answer, false);
                 }
-                finally
-                {
-                    _deferred = null;
-                    // A refused request rolled the deletes back too: they wait for the next write.
-                    if (delivered != null) foreach (var d in delivered) _delivered.Enqueue(d);
-                }
+                finally { _deferred = null; }
             }
         }
         catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }
@@ -342,11 +334,11 @@ internal sealed class ImService : IDisposable
 
     // ---- delivery bookkeeping ----
 
-    // Pending-delivery rows whose frames went out, not yet deleted from the store. The deletes ride
-    // along with the next write instead of costing a commit per frame; at worst a crash makes a
-    // delivered message come again at the next login, never go missing.
+    // Pending-delivery rows whose frames went out, not yet deleted from the store. They are deleted
+    // together a few times a second, and before a login reads the user's pending rows, instead of in a
+    // transaction of their own per frame; at worst a crash makes a delivered message come again at the
+    // next login, never go missing.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string User, long From, long To)> _delivered = new();
-    // Without further writes the deletes still land, soon.
     private readonly Timer _deliveredTimer;
 
     private void NoteDelivered(string userId, long from, long to) => _delivered.Enqueue((userId, from, to));
@@ -358,12 +350,6 @@ internal sealed class ImService : IDisposable
         return taken;
     }
 
-    /// <summary>Inside a write transaction: deletes the delivered rows taken.</summary>
-    private void DeleteDelivered(List<(string User, long From, long To)> taken)
-    {
-        foreach (var (user, from, to) in taken) Messages.Delivered(user, from, to);
-    }
-
     /// <summary>Deletes the delivered rows in a transaction of its own. Takes the gate.</summary>
     private void FlushDelivered()
     {
@@ -372,7 +358,7 @@ internal sealed class ImService : IDisposable
         {
             if (_disposed) return;
             var taken = TakeDelivered();
-            try { Store.InTransaction(() => { DeleteDelivered(taken); return 0; }); }
+            try { Store.InTransaction(() => { foreach (var (user, from, to) in taken) Messages.Delivered(user, from, to); return 0; }); }
             catch (Exception) { foreach (var d in taken) _delivered.Enqueue(d); throw; }
         }
     }
