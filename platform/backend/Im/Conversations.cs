@@ -189,22 +189,30 @@ internal sealed class Conversations
         return new JsonArray(sorted.Select(c => (JsonNode)c).ToArray());
     }
 
+    /// <summary>An owner's row of a conversation, as <see cref="Build"/> shows it.</summary>
+    public sealed record Row(int Type, string UserId, string GroupId, int RecvOpt, int AtType, string Draft, long DraftTime,
+        bool Pinned, bool Private, int Burn, bool NotInGroup, long UnreadTime, string Attached, string Ex, long MinSeq,
+        long HasRead, long DestructTime, bool Destruct, int Unread);
+
+    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+        r.I("conversation_type"), r.Str("user_id"), r.Str("group_id"), r.I("recv_msg_opt"), r.I("group_at_type"), r.Str("draft_text"),
+        r.L("draft_text_time"), r.B("is_pinned"), r.B("is_private_chat"), r.I("burn_duration"), r.B("is_not_in_group"),
+        r.L("update_unread_count_time"), r.Str("attached_info"), r.Str("ex"), r.L("min_seq"), r.L("has_read_seq"),
+        r.L("msg_destruct_time"), r.B("is_msg_destruct"), r.I("unread_count"));
+
     /// <summary>The owner's <c>LocalConversation</c> record.</summary>
     /// <param name="sent">A message just sent into the conversation, when the caller has it: its stored text is the owner's
     /// view of the latest message, and its sequence number the conversation's last.</param>
     public JsonObject Build(string owner, string id, (string Json, long SendTime, long Seq)? sent = null)
     {
-        var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", r => new
-        {
-            Type = r.I("conversation_type"), UserId = r.Str("user_id"), GroupId = r.Str("group_id"),
-            RecvOpt = r.I("recv_msg_opt"), AtType = r.I("group_at_type"), Draft = r.Str("draft_text"),
-            DraftTime = r.L("draft_text_time"), Pinned = r.B("is_pinned"), Private = r.B("is_private_chat"),
-            Burn = r.I("burn_duration"), NotInGroup = r.B("is_not_in_group"), UnreadTime = r.L("update_unread_count_time"),
-            Attached = r.Str("attached_info"), Ex = r.Str("ex"), MinSeq = r.L("min_seq"), HasRead = r.L("has_read_seq"),
-            DestructTime = r.L("msg_destruct_time"), Destruct = r.B("is_msg_destruct"), Unread = r.I("unread_count"),
-        }, ("$o", owner), ("$c", id)) ?? throw ImException.NotFound("conversation not found");
+        var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", ReadRow, ("$o", owner), ("$c", id))
+            ?? throw ImException.NotFound("conversation not found");
+        return Build(owner, id, c, sent, null);
+    }
 
-        var (name, face) = c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId);
+    private JsonObject Build(string owner, string id, Row c, (string Json, long SendTime, long Seq)? sent, (string Name, string FaceUrl)? shown)
+    {
+        var (name, face) = shown ?? (c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId));
         var latest = sent == null ? _im.Messages.Latest(owner, id, c.MinSeq) : null;
         return new JsonObject
         {
@@ -265,9 +273,79 @@ internal sealed class Conversations
     /// <see cref="Changed"/> after a send into the owner's existing row: the new message is the latest the
     /// owner sees and its sequence number the conversation's last, so neither is read back.
     /// </summary>
-    public void ChangedBySend(string owner, string id, bool isNew, (string Json, long SendTime, long Seq) sent)
+    public void ChangedBySend(string owner, string id, bool isNew, Row row, (string Json, long SendTime, long Seq) sent, (string Name, string FaceUrl) shown)
     {
-        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, sent)));
+        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, row, sent, shown)));
+    }
+
+    // A send touches the rows of all its participants at once, in statements of this many rows.
+    private const int Chunk = 200;
+
+    private static (string List, (string, object?)[] Args) InList(IReadOnlyList<string> owners, int from, int count)
+    {
+        var names = Enumerable.Range(0, count).Select(i => "$o" + i).ToArray();
+        return (string.Join(",", names), names.Select((n, i) => (n, (object?)owners[from + i])).ToArray());
+    }
+
+    /// <summary>
+    /// Makes the rows of a send's participants, who may all read the conversation (the sender was checked,
+    /// the receivers are its other party or the group's members); returns the owners whose rows are new.
+    /// </summary>
+    public HashSet<string> EnsureForSend(string id, int type, IReadOnlyList<string> owners, Func<string, string> peerOf)
+    {
+        var made = new HashSet<string>();
+        for (int from = 0; from < owners.Count; from += Chunk)
+        {
+            int n = Math.Min(Chunk, owners.Count - from);
+            var values = string.Join(",", Enumerable.Range(0, n).Select(i => $"($o{i}, $c, $t, $u{i}, $g, 0, 0)"));
+            var args = new List<(string, object?)> { ("$c", id), ("$t", type), ("$g", type == Group ? id[3..] : "") };
+            for (int i = 0; i < n; i++)
+            {
+                args.Add(("$o" + i, owners[from + i]));
+                args.Add(("$u" + i, type == Single ? peerOf(owners[from + i]) : ""));
+            }
+            foreach (var o in Db.Query($"""
+                INSERT INTO conversations(owner_id, conversation_id, conversation_type, user_id, group_id, min_seq, has_read_seq)
+                VALUES {values} ON CONFLICT(owner_id, conversation_id) DO NOTHING RETURNING owner_id
+                """, r => r.GetString(0), args.ToArray()))
+                made.Add(o);
+        }
+        return made;
+    }
+
+    /// <summary>Shows the conversation again to every participant and counts the message unread for all but the sender; returns the rows.</summary>
+    public Dictionary<string, Row> ShowForSend(string id, IReadOnlyList<string> owners, string sender, bool countsAsUnread)
+    {
+        var rows = new Dictionary<string, Row>();
+        for (int from = 0; from < owners.Count; from += Chunk)
+        {
+            var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
+            foreach (var (owner, row) in Db.Query($"""
+                UPDATE conversations SET hidden=0, unread_count=unread_count+(CASE WHEN owner_id=$s THEN 0 ELSE $n END)
+                WHERE conversation_id=$c AND owner_id IN ({list}) RETURNING *
+                """, r => (r.Str("owner_id"), ReadRow(r)), [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]))
+                rows[owner] = row;
+        }
+        return rows;
+    }
+
+    /// <summary>The total unread counts of these owners, one statement for all.</summary>
+    public Dictionary<string, int> TotalUnreads(IReadOnlyList<string> owners)
+    {
+        var totals = owners.ToDictionary(o => o, _ => 0);
+        for (int from = 0; from < owners.Count; from += Chunk)
+        {
+            var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
+            foreach (var (owner, total) in Db.Query($"SELECT owner_id, COALESCE(SUM(unread_count), 0) FROM conversations WHERE owner_id IN ({list}) GROUP BY owner_id",
+                r => (r.GetString(0), (int)r.GetInt64(1)), args))
+                totals[owner] = total;
+        }
+        return totals;
+    }
+
+    public void PushTotalUnread(string owner, int total)
+    {
+        if (_im.IsOnline(owner)) _im.Push(owner, EvTotalUnreadChanged, total);
     }
 
     public void PushTotalUnread(string owner)

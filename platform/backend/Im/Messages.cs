@@ -140,10 +140,7 @@ internal sealed class Messages
         // Everybody's view of the new message is its stored text: nobody has read it, deleted it or given
         // it a local extra yet, and it is the latest each participant sees. So nothing of it is read back
         // from the store or written again.
-        var senderNew = Convs.Ensure(s.UserId, convId);
-        Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", convId));
-        foreach (var r in receivers) Deliver(r, row, msg, sessionType == Conversations.Group);
-        Convs.ChangedBySend(s.UserId, convId, senderNew, (row.Body, row.SendTime, row.Seq));
+        Deliver(s.UserId, receivers, row, msg, sessionType, peer: sessionType == Conversations.Single ? recvId! : "");
         return RawJson.Node(row.Body);
     }
 
@@ -180,23 +177,54 @@ internal sealed class Messages
         return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), body);
     }
 
-    /// <summary>Hands a new message to one receiver: conversation row, pending-delivery row, events if online.</summary>
-    private void Deliver(string receiver, Row row, JsonObject msg, bool group)
+    /// <summary>
+    /// Hands a new message to its participants, all at once: their conversation rows, shown again and counting
+    /// it unread for the receivers; a pending-delivery row for each receiver that takes it; then the events of
+    /// the online ones. The statements do not grow with the number of receivers.
+    /// </summary>
+    private void Deliver(string sender, List<string> receivers, Row row, JsonObject msg, int sessionType, string peer)
     {
-        var isNew = Convs.Ensure(receiver, row.ConversationId);
-        if (group) _im.Groups.MarkMention(receiver, row.ConversationId, msg);
-        // Shown again, one more unread, and whether the receiver takes messages here: one statement.
-        var recvOpt = Db.Long("UPDATE conversations SET hidden=0, unread_count=unread_count+$n WHERE owner_id=$o AND conversation_id=$c RETURNING recv_msg_opt",
-            ("$n", CountsAsUnread(row.ContentType) ? 1 : 0), ("$o", receiver), ("$c", row.ConversationId));
-        if (recvOpt == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
-        var inbox = Db.Long("INSERT INTO inbox(user_id, message_id) VALUES($u, $m) RETURNING id", ("$u", receiver), ("$m", row.Id));
-        var session = _im.SessionOf(receiver);
+        var convId = row.ConversationId;
+        // The sender's right to the conversation covers its receivers: the other one of the pair, or members.
+        Convs.RequireAccess(sender, convId);
+        var everyone = new List<string>(receivers.Count + 1) { sender };
+        everyone.AddRange(receivers);
+        var isNew = Convs.EnsureForSend(convId, sessionType, everyone, owner => owner == sender ? peer : sender);
+        if (sessionType == Conversations.Group)
+            foreach (var r in receivers) _im.Groups.MarkMention(r, convId, msg);
+        var rows = Convs.ShowForSend(convId, everyone, sender, CountsAsUnread(row.ContentType));
+        var notReceiving = _im.Users.NotReceiving(receivers);
+        var takers = receivers.Where(r => rows[r].RecvOpt != RecvNotReceive && !notReceiving.Contains(r)).ToList();
+        var inbox = new Dictionary<string, long>();
+        foreach (var part in takers.Chunk(200))
+        {
+            var names = Enumerable.Range(0, part.Length).Select(i => "$u" + i).ToArray();
+            foreach (var (user, id) in Db.Query($"INSERT INTO inbox(user_id, message_id) VALUES {string.Join(",", names.Select(n => $"({n}, $m)"))} RETURNING user_id, id",
+                r => (r.GetString(0), r.GetInt64(1)), [.. names.Select((n, i) => (n, (object?)part[i])), ("$m", row.Id)]))
+                inbox[user] = id;
+        }
+
         // A receiver still in its login sync gets this one from the sync, after the older ones.
-        if (session == null || session.Syncing) return;
-        _im.PushTo(session, EvRecvNewMessage, RawJson.Node(row.Body));
-        _im.PushTo(session, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox);
-        Convs.ChangedBySend(receiver, row.ConversationId, isNew, (row.Body, row.SendTime, row.Seq));
-        Convs.PushTotalUnread(receiver);
+        var online = takers.Select(r => (User: r, Session: _im.SessionOf(r))).Where(x => x.Session is { Syncing: false }).ToList();
+        var totals = Convs.TotalUnreads(online.Select(x => x.User).ToList());
+        var sent = (row.Body, row.SendTime, row.Seq);
+        // What each participant's conversation shows: the group, or in a single chat the other user.
+        var shown = new Dictionary<string, (string, string)>();
+        (string, string) Shown(string owner)
+        {
+            var key = sessionType == Conversations.Group ? "" : owner == sender ? peer : sender;
+            if (!shown.TryGetValue(key, out var v))
+                shown[key] = v = sessionType == Conversations.Group ? _im.Groups.NameAndFace(convId[3..]) : _im.Users.NameAndFace(key);
+            return v;
+        }
+        foreach (var (user, session) in online)
+        {
+            _im.PushTo(session!, EvRecvNewMessage, RawJson.Node(row.Body));
+            _im.PushTo(session!, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox[user]);
+            Convs.ChangedBySend(user, convId, isNew.Contains(user), rows[user], sent, Shown(user));
+            Convs.PushTotalUnread(user, totals[user]);
+        }
+        Convs.ChangedBySend(sender, convId, isNew.Contains(sender), rows[sender], sent, Shown(sender));
     }
 
     /// <summary>The frame with the pending-delivery rows (from, to] went out.</summary>

@@ -111,6 +111,19 @@ internal sealed class Users
 
     public int GlobalRecvOpt(string userId) => (int)Db.Long("SELECT global_recv_msg_opt FROM users WHERE user_id=$u", ("$u", userId));
 
+    /// <summary>The users among <paramref name="userIds"/> who take no messages at all (one statement).</summary>
+    public HashSet<string> NotReceiving(IReadOnlyList<string> userIds)
+    {
+        var found = new HashSet<string>();
+        foreach (var part in userIds.Chunk(200))
+        {
+            var names = Enumerable.Range(0, part.Length).Select(i => "$u" + i).ToArray();
+            found.UnionWith(Db.Query($"SELECT user_id FROM users WHERE global_recv_msg_opt=1 AND user_id IN ({string.Join(",", names)})",
+                r => r.GetString(0), names.Select((n, i) => (n, (object?)part[i])).ToArray()));
+        }
+        return found;
+    }
+
     /// <summary>The nickname and face URL a message of this user carries.</summary>
     public (string Nickname, string FaceUrl) SenderInfo(string userId)
         => Db.Query("SELECT nickname, face_url, sender_nickname, sender_face_url FROM users WHERE user_id=$u",
