@@ -1,7 +1,7 @@
 // Many IM clients sending at once into shared groups through the IM service, beside the same traffic over
 // a plain WebSocket relay in the same run: messages per second, delivery latency percentiles, and the
 // CPU each side used, which says where the limit is.
-// Run: dotnet run -c Release --project bench/ImLoad.Bench [-- clients [messagesPerClient [groupSize [window]]]]
+// Run: dotnet run -c Release --project bench/ImLoad.Bench [-- --clients N --messages N --group N --window N]
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Net.WebSockets;
@@ -11,10 +11,12 @@ using Ostrel.Backend;
 using Ostrel.Bench;
 using static Ostrel.Bench.WsText;
 
-int clients = args.Length > 0 ? int.Parse(args[0]) : 50;
-int perClient = args.Length > 1 ? int.Parse(args[1]) : 1000;
-int groupSize = args.Length > 2 ? int.Parse(args[2]) : 5;
-int window = args.Length > 3 ? int.Parse(args[3]) : 8;
+// Named options only: bench/run.sh hands every bench the same positional arguments.
+int Option(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+int clients = Option("--clients", 50);
+int perClient = Option("--messages", 1000);
+int groupSize = Option("--group", 5);
+int window = Option("--window", 8);
 if (clients % groupSize != 0) throw new ArgumentException("clients must be a multiple of the group size");
 int groups = clients / groupSize;
 const string Secret = "bench-secret";
@@ -152,7 +154,9 @@ foreach (var r in new[] { imRes, relayRes })
     Console.WriteLine($"{r.Name,-28}{r.Rate,10:F0}{r.Rate * (groupSize - 1),10:F0}{Pct(r.Lat, 0.5) / 1000,9:F2}{Pct(r.Lat, 0.9) / 1000,9:F2}{Pct(r.Lat, 0.99) / 1000,9:F2}{r.Lat.Max() / 1000,9:F2}{r.CpuUsPerMsg,12:F0}{r.Cores,7:F1}");
 Console.WriteLine($"IM / relay msgs/s: {imRes.Rate / relayRes.Rate:F2}; p50 latency IM / relay: {Pct(imRes.Lat, 0.5) / Pct(relayRes.Lat, 0.5):F1}x");
 Console.WriteLine(imRes.Cores < 2.5
-    ? $"limit: the service's serialized part: {imRes.Cores:F1} cores busy while {Environment.ProcessorCount} are there, so requests wait for one another, not for CPU"
+    ? $"limit: the service's one writer: {imRes.Cores:F1} cores busy while {Environment.ProcessorCount} are there; every send stores its message and makes the events "
+      + $"of all its receivers under the service's one gate, one send after another, so senders wait for each other, not for CPU "
+      + $"({1e6 / imRes.Rate:F0} us of that serialized work per message)"
     : $"limit: CPU: {imRes.Cores:F1} of {Environment.ProcessorCount} cores busy, {imRes.CpuUsPerMsg:F0} us of CPU per message against the relay's {relayRes.CpuUsPerMsg:F0} us");
 
 foreach (var c in im.Concat(plain)) c.Abort();
