@@ -77,6 +77,7 @@ internal sealed class ImService : IDisposable
     }
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
+    internal IReadOnlyCollection<string> OpNames => _ops.Keys;
 
     /// <summary>Ops that write nothing and announce nothing: they run on a read snapshot, outside the gate.</summary>
     private static readonly HashSet<string> ReadOnlyOps =

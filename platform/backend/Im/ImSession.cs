@@ -83,7 +83,7 @@ internal sealed class ImSession
         return _out.Writer.TryWrite(new Outgoing(text, inboxFrom, inboxTo, afterSent, false));
     }
 
-    public void Event(int id, JsonNode? data, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
+    public bool Event(int id, JsonNode? data, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
         => Send(new JsonObject { ["type"] = "event", ["id"] = id, ["data"] = data }, inboxFrom, inboxTo, afterSent);
 
     /// <summary>Sends a last frame (kicked, token_expired) and closes. Caller holds the gate.</summary>

@@ -267,7 +267,7 @@ internal sealed class Messages
                 if (visible)
                 {
                     var view = View(s.UserId, row);
-                    var n = view.ToJsonString().Length;
+                    var n = ViewLength(row, view);
                     if (batch.Count > 0 && size + n > FrameBudget) break;
                     batch.Add(view);
                     size += n + 1;
@@ -281,9 +281,11 @@ internal sealed class Messages
                 continue;
             }
             foreach (var v in batch) s.Event(EvOfflineNewMessage, v);
-            s.Event(EvBatchOffline, new JsonArray(batch.Select(v => v.DeepClone()).ToArray()), from, s.SyncCursor,
-                () => { lock (_im.Gate) if (!_im.IsDisposed) SyncNext(s); });
-            return;
+            if (s.Event(EvBatchOffline, new JsonArray(batch.Select(v => v.DeepClone()).ToArray()), from, s.SyncCursor,
+                () => { lock (_im.Gate) if (!_im.IsDisposed) SyncNext(s); })) return;
+            // Only a message stored before the size rule can be too big for any frame: it is passed over.
+            if (s.IsEnding) return;
+            Delivered(s.UserId, from, s.SyncCursor);
         }
         if (s.IsEnding || !s.Syncing) return;
         s.Syncing = false;
@@ -292,6 +294,13 @@ internal sealed class Messages
         Convs.PushTotalUnread(s.UserId);
         s.Event(EvSyncFinish, null);
     }
+
+    /// <summary>
+    /// A message's size in a frame without writing it once more: the stored body with the viewer's
+    /// read flag and own extra text, that text at its most escaped.
+    /// </summary>
+    private static long ViewLength(Row row, JsonObject view)
+        => row.Body.Length + 8 + 6L * (view["localEx"]?.GetValue<string>().Length ?? 0);
 
     /// <summary>What the messages of one frame may take; the rest of the frame is well within the remainder.</summary>
     private const int FrameBudget = ImSession.MaxFrameBytes - FrameHeadroom;
@@ -375,7 +384,7 @@ internal sealed class Messages
         long? bound = null;
         var start = opts.Str("startClientMsgID");
         if (!string.IsNullOrEmpty(start))
-            bound = (FindAny(convId, start, s.UserId) ?? FindAny(convId, start, null) ?? throw ImException.NotFound("start message not found")).Seq;
+            bound = (FindAny(convId, start, null) ?? FindAny(convId, start, s.UserId) ?? throw ImException.NotFound("start message not found")).Seq;
         else if (!newer && opts.Long("lastMinSeq") > 0) bound = opts.Long("lastMinSeq");
 
         var sql = newer
@@ -389,7 +398,7 @@ internal sealed class Messages
         foreach (var r in rows.Take(count))
         {
             var view = View(s.UserId, r);
-            var n = view.ToJsonString().Length;
+            var n = ViewLength(r, view);
             if (views.Count > 0 && size + n > FrameBudget) break;
             views.Add((r, view));
             size += n + 1;
