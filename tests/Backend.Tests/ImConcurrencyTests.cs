@@ -1,3 +1,4 @@
+using Ostrel.Backend.Im;
 using System.Text.Json.Nodes;
 
 namespace Backend.Tests;
@@ -87,6 +88,52 @@ public class ImConcurrencyTests
                 foreach (var sender in users.Where(u => u != users[i]))
                     Assert.Equal(Enumerable.Range(0, PerSender).Select(k => $"{sender} {k}"), heard.Where(h => h.Text.StartsWith(sender + " ")).Select(h => h.Text));
             }
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task ARequestRefusedAfterItStartedWritingLeavesNothingBehindBesideOthersThatLand()
+    {
+        string[] users = ["u0", "u1", "u2", "u3"];
+        await using var b = await ImBackend.StartAsync(users);
+        var clients = new List<ImClient>();
+        foreach (var u in users) clients.Add(await b.LoginAsync(u));
+        try
+        {
+            var groupId = (await clients[0].OkAsync("create_group", new JsonObject
+            {
+                ["groupReqInfo"] = new JsonObject
+                {
+                    ["memberUserIDs"] = new JsonArray(users.Skip(1).Select(u => (JsonNode)u).ToArray()),
+                    ["groupInfo"] = new JsonObject { ["groupName"] = "mixed" },
+                },
+            }))!["groupID"]!.GetValue<string>();
+            // A text of quotes grows once stored and escaped again for a conversation record, so it is refused
+            // for its size only after the message took its sequence number.
+            var tooBig = new string('"', 325_000);
+            var results = await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
+            {
+                var seqs = new List<long>();
+                for (int k = 0; k < 12; k++)
+                {
+                    var r = await c.CallAsync("send_message", new JsonObject { ["message"] = ImMessageTests.Text(k % 4 == 3 ? tooBig : $"{users[i]} {k}"), ["recvID"] = "", ["groupID"] = groupId });
+                    if (k % 4 == 3) Assert.Equal(ImErrors.TooBig, r["code"]!.GetValue<int>());
+                    else seqs.Add(r["data"]!["seq"]!.GetValue<long>());
+                }
+                return seqs;
+            })));
+            var landed = results.SelectMany(x => x).Order().ToList();
+            Assert.Equal(Enumerable.Range(1, landed.Count).Select(i => (long)i), landed);
+            var history = (await clients[0].OkAsync("get_advanced_history_message_list", new JsonObject
+            {
+                ["getMessageOptions"] = new JsonObject { ["groupID"] = groupId, ["count"] = 100 },
+            }))!["messageList"]!.AsArray();
+            Assert.Equal(landed, history.Select(m => m!["seq"]!.GetValue<long>()));
+            Assert.DoesNotContain(history, m => m!["textElem"]!["content"]!.GetValue<string>().Length > 100);
         }
         finally
         {

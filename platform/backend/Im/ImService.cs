@@ -307,23 +307,15 @@ internal sealed class ImService : IDisposable
                 if (session.IsEnding) return (null, false);
                 return (Store.InSnapshot(() => { BeforeOp?.Invoke(op); return Answer(seq, handler(session, args)); }), false);
             }
+            var job = new WriteJob(session, op, handler, args, seq);
+            _writes.Enqueue(job);
             lock (Gate)
             {
-                if (session.IsEnding) return (null, false);
-                // Each request is one transaction: a refusal half-way leaves nothing behind.
-                _deferred = new();
-                try
-                {
-                    var answer = Store.InTransaction(() =>
-                    {
-                        BeforeOp?.Invoke(op);
-                        return Answer(seq, handler(session, args));
-                    });
-                    foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox - 1, inbox);
-                    return (answer, false);
-                }
-                finally { _deferred = null; }
+                // Whoever holds the gate runs every write queued so far, so a busy service commits
+                // many requests at once and nobody waits for the gate only to find its own turn.
+                while (!job.Done) RunWrites();
             }
+            return (job.Answer, false);
         }
         catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }
         catch (Exception e)
@@ -361,6 +353,80 @@ internal sealed class ImService : IDisposable
             var taken = TakeDelivered();
             try { Store.InTransaction(() => { foreach (var (user, from, to) in taken) Messages.Delivered(user, from, to); return 0; }); }
             catch (Exception) { foreach (var d in taken) _delivered.Enqueue(d); throw; }
+        }
+    }
+
+    // ---- writes ----
+
+    private sealed class WriteJob(ImSession session, string op, Func<ImSession, ImArgs, JsonNode?> handler, ImArgs args, JsonNode? seq)
+    {
+        public readonly ImSession Session = session;
+        public readonly string Op = op;
+        public readonly Func<ImSession, ImArgs, JsonNode?> Handler = handler;
+        public readonly ImArgs Args = args;
+        public readonly JsonNode? Seq = seq;
+        public JsonObject? Answer;
+        public List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? Events;
+        public bool Done;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<WriteJob> _writes = new();
+    private const int MaxWritesPerCommit = 64;
+
+    /// <summary>
+    /// Runs queued writes in one transaction, each in a savepoint of its own, so a refusal half-way
+    /// leaves nothing of that request behind and touches no other; after the commit their events go
+    /// out in order and their answers are ready. Caller holds the gate.
+    /// </summary>
+    private void RunWrites()
+    {
+        var batch = new List<WriteJob>();
+        while (batch.Count < MaxWritesPerCommit && _writes.TryDequeue(out var j)) batch.Add(j);
+        if (batch.Count == 0) return;
+        try
+        {
+            Store.InTransaction(() =>
+            {
+                foreach (var j in batch)
+                {
+                    if (j.Session.IsEnding) continue;
+                    _deferred = new();
+                    try
+                    {
+                        j.Answer = Store.InSavepoint(() =>
+                        {
+                            BeforeOp?.Invoke(j.Op);
+                            return Answer(j.Seq, j.Handler(j.Session, j.Args));
+                        });
+                        j.Events = _deferred;
+                    }
+                    catch (ImException e) { j.Answer = Failure(j.Seq, e.Code, e.Message); }
+                    catch (Exception e) when (e is not Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 or 10 })
+                    {
+                        // A broken request fails alone; a full disk or an I/O error fails the commit below.
+                        Console.Error.WriteLine($"im: {j.Op} failed: {e.GetType().Name}: {e.Message}");
+                        j.Answer = Failure(j.Seq, ImErrors.InternalError, "internal error");
+                    }
+                    finally { _deferred = null; }
+                }
+                return 0;
+            });
+        }
+        catch (Exception e)
+        {
+            // Nothing of the batch landed: nothing of it is announced or acknowledged.
+            Console.Error.WriteLine($"im: a commit of {batch.Count} requests failed: {e.GetType().Name}: {e.Message}");
+            foreach (var j in batch)
+            {
+                j.Events = null;
+                if (!j.Session.IsEnding) j.Answer = Failure(j.Seq, ImErrors.InternalError, "internal error");
+            }
+        }
+        foreach (var j in batch)
+        {
+            if (j.Events != null)
+                foreach (var (target, id, data, inbox) in j.Events) target.Event(id, data, inbox - 1, inbox);
+            j.Done = true;
         }
     }
 

@@ -174,6 +174,9 @@ internal sealed class ImStore : IDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction: all of it lands, or none. Caller holds the gate.</summary>
     public T InTransaction<T>(Func<T> work) => _writer.InTransaction(work);
 
+    /// <summary>Inside <see cref="InTransaction"/>: runs <paramref name="work"/> so that a failure undoes its writes alone.</summary>
+    public T InSavepoint<T>(Func<T> work) => _writer.InSavepoint(work);
+
     /// <summary>
     /// Runs a read-only <paramref name="work"/> on a connection of its own, in one snapshot of the store;
     /// no gate needed. A write attempted there fails.
@@ -235,6 +238,24 @@ internal sealed class ImStore : IDisposable
                 return result;
             }
             finally { _tx = null; }
+        }
+
+        public T InSavepoint<T>(Func<T> work)
+        {
+            var tx = _tx ?? throw new InvalidOperationException("a savepoint needs a transaction");
+            tx.Save("request");
+            try
+            {
+                var result = work();
+                tx.Release("request");
+                return result;
+            }
+            catch
+            {
+                tx.Rollback("request");
+                tx.Release("request");
+                throw;
+            }
         }
 
         public SqliteCommand Command(string sql, (string Name, object? Value)[] args)
