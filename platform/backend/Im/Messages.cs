@@ -186,7 +186,8 @@ internal sealed class Messages
     {
         var convId = row.ConversationId;
         // The sender's right to the conversation covers its receivers: the other one of the pair, or members.
-        Convs.RequireAccess(sender, convId);
+        // In a group the send check has made sure of it; a single chat's id must name its pair alone.
+        if (sessionType == Conversations.Single) Convs.RequireAccess(sender, convId);
         var everyone = new List<string>(receivers.Count + 1) { sender };
         everyone.AddRange(receivers);
         var isNew = Convs.EnsureForSend(convId, sessionType, everyone, owner => owner == sender ? peer : sender);
