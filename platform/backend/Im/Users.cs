@@ -116,8 +116,18 @@ internal sealed class Users
     private static readonly string[] DefaultUsers =
         ["user1", "user2", "user3", "user4", "user5", "user6", "user7", "user8", "alice", "bob", "carol", "dave"];
 
+    // Users are only ever added (at start, from the users file), never removed: one seen stays known,
+    // so the checks of every send and every single-chat id need no statement for it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _known = new();
+
     public bool Exists(string? userId)
-        => !string.IsNullOrEmpty(userId) && Db.Long("SELECT COUNT(*) FROM users WHERE user_id=$u", ("$u", userId)) > 0;
+    {
+        if (string.IsNullOrEmpty(userId)) return false;
+        if (_known.ContainsKey(userId)) return true;
+        if (Db.Long("SELECT COUNT(*) FROM users WHERE user_id=$u", ("$u", userId)) == 0) return false;
+        _known.TryAdd(userId, 0);
+        return true;
+    }
 
     public void RequireExists(string? userId)
     {
