@@ -194,18 +194,27 @@ internal sealed class Conversations
         bool Pinned, bool Private, int Burn, bool NotInGroup, long UnreadTime, string Attached, string Ex, long MinSeq,
         long HasRead, long DestructTime, bool Destruct, int Unread);
 
-    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
-        r.I("conversation_type"), r.Str("user_id"), r.Str("group_id"), r.I("recv_msg_opt"), r.I("group_at_type"), r.Str("draft_text"),
-        r.L("draft_text_time"), r.B("is_pinned"), r.B("is_private_chat"), r.I("burn_duration"), r.B("is_not_in_group"),
-        r.L("update_unread_count_time"), r.Str("attached_info"), r.Str("ex"), r.L("min_seq"), r.L("has_read_seq"),
-        r.L("msg_destruct_time"), r.B("is_msg_destruct"), r.I("unread_count"));
+    // The columns of a Row in its order; read by position, as looking each up by name costs more than the statement.
+    private const string RowColumns = """
+        conversation_type, user_id, group_id, recv_msg_opt, group_at_type, draft_text, draft_text_time, is_pinned,
+        is_private_chat, burn_duration, is_not_in_group, update_unread_count_time, attached_info, ex, min_seq,
+        has_read_seq, msg_destruct_time, is_msg_destruct, unread_count
+        """;
+
+    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r) => ReadRow(r, 0);
+
+    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r, int at) => new(
+        r.GetInt32(at), r.GetString(at + 1), r.GetString(at + 2), r.GetInt32(at + 3), r.GetInt32(at + 4), r.GetString(at + 5),
+        r.GetInt64(at + 6), r.GetInt64(at + 7) != 0, r.GetInt64(at + 8) != 0, r.GetInt32(at + 9), r.GetInt64(at + 10) != 0,
+        r.GetInt64(at + 11), r.GetString(at + 12), r.GetString(at + 13), r.GetInt64(at + 14), r.GetInt64(at + 15),
+        r.GetInt64(at + 16), r.GetInt64(at + 17) != 0, r.GetInt32(at + 18));
 
     /// <summary>The owner's <c>LocalConversation</c> record.</summary>
     /// <param name="sent">A message just sent into the conversation, when the caller has it: its stored text is the owner's
     /// view of the latest message, and its sequence number the conversation's last.</param>
     public JsonObject Build(string owner, string id, (string Json, long SendTime, long Seq)? sent = null)
     {
-        var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", ReadRow, ("$o", owner), ("$c", id))
+        var c = Db.One($"SELECT {RowColumns} FROM conversations WHERE owner_id=$o AND conversation_id=$c", ReadRow, ("$o", owner), ("$c", id))
             ?? throw ImException.NotFound("conversation not found");
         return Build(owner, id, c, sent, null);
     }
@@ -322,8 +331,8 @@ internal sealed class Conversations
             var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
             foreach (var (owner, row) in Db.Query($"""
                 UPDATE conversations SET hidden=0, unread_count=unread_count+(CASE WHEN owner_id=$s THEN 0 ELSE $n END)
-                WHERE conversation_id=$c AND owner_id IN ({list}) RETURNING *
-                """, r => (r.Str("owner_id"), ReadRow(r)), [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]))
+                WHERE conversation_id=$c AND owner_id IN ({list}) RETURNING owner_id, {RowColumns}
+                """, r => (r.GetString(0), ReadRow(r, 1)), [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]))
                 rows[owner] = row;
         }
         return rows;
