@@ -371,6 +371,9 @@ internal sealed class ImService : IDisposable
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<WriteJob> _writes = new();
+
+    /// <summary>Ends the transaction of a lone refused request; its answer is already set.</summary>
+    private sealed class RolledBack : Exception;
     private const int MaxWritesPerCommit = 64;
 
     /// <summary>
@@ -383,6 +386,8 @@ internal sealed class ImService : IDisposable
         var batch = new List<WriteJob>();
         while (batch.Count < MaxWritesPerCommit && _writes.TryDequeue(out var j)) batch.Add(j);
         if (batch.Count == 0) return;
+        // A request alone needs no savepoint: its refusal rolls the whole transaction back.
+        bool alone = batch.Count == 1;
         try
         {
             Store.InTransaction(() =>
@@ -393,25 +398,32 @@ internal sealed class ImService : IDisposable
                     _deferred = new();
                     try
                     {
-                        j.Answer = Store.InSavepoint(() =>
+                        JsonObject Run()
                         {
                             BeforeOp?.Invoke(j.Op);
                             return Answer(j.Seq, j.Handler(j.Session, j.Args));
-                        });
+                        }
+                        j.Answer = alone ? Run() : Store.InSavepoint(Run);
                         j.Events = _deferred;
                     }
-                    catch (ImException e) { j.Answer = Failure(j.Seq, e.Code, e.Message); }
+                    catch (ImException e)
+                    {
+                        j.Answer = Failure(j.Seq, e.Code, e.Message);
+                        if (alone) throw new RolledBack();
+                    }
                     catch (Exception e) when (e is not Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 or 10 })
                     {
                         // A broken request fails alone; a full disk or an I/O error fails the commit below.
                         Console.Error.WriteLine($"im: {j.Op} failed: {e.GetType().Name}: {e.Message}");
                         j.Answer = Failure(j.Seq, ImErrors.InternalError, "internal error");
+                        if (alone) throw new RolledBack();
                     }
                     finally { _deferred = null; }
                 }
                 return 0;
             });
         }
+        catch (RolledBack) { }
         catch (Exception e)
         {
             // Nothing of the batch landed: nothing of it is announced or acknowledged.
