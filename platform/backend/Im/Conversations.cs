@@ -329,10 +329,13 @@ internal sealed class Conversations
         for (int from = 0; from < owners.Count; from += Chunk)
         {
             var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
-            foreach (var (owner, row) in Db.Query($"""
+            // An update and a read, not one update returning the rows: that costs twice as much here.
+            Db.Exec($"""
                 UPDATE conversations SET hidden=0, unread_count=unread_count+(CASE WHEN owner_id=$s THEN 0 ELSE $n END)
-                WHERE conversation_id=$c AND owner_id IN ({list}) RETURNING owner_id, {RowColumns}
-                """, r => (r.GetString(0), ReadRow(r, 1)), [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]))
+                WHERE conversation_id=$c AND owner_id IN ({list})
+                """, [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]);
+            foreach (var (owner, row) in Db.Query($"SELECT owner_id, {RowColumns} FROM conversations WHERE conversation_id=$c AND owner_id IN ({list})",
+                r => (r.GetString(0), ReadRow(r, 1)), [.. args, ("$c", id)]))
                 rows[owner] = row;
         }
         return rows;
