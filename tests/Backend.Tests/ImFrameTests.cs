@@ -71,6 +71,21 @@ public class ImFrameTests
     }
 
     [Fact]
+    public async Task AConversationListWithLargeLatestMessagesStillFitsOneFrame()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "carol", "dave", "bob");
+        var big = new string('c', 1_200_000);
+        foreach (var sender in new[] { "alice", "carol", "dave" })
+            await using (var c = await b.LoginAsync(sender)) await ImMessageTests.SendAsync(c, "bob", sender + big);
+        await using var bob = await b.LoginAsync("bob");
+        var list = (await bob.OkAsync("get_all_conversation_list"))!.AsArray();
+        Assert.Equal(3, list.Count);
+        Assert.Contains(list, c => c!["latestMsg"]!.GetValue<string>().Length > 0);
+        Assert.All(list, c => Assert.Equal(1, c!["unreadCount"]!.GetValue<int>()));
+        Assert.InRange(bob.LargestFrame, 1, ImSession.MaxFrameBytes);
+    }
+
+    [Fact]
     public async Task APageThatReachesTheFirstMessageSaysSo()
     {
         await using var b = await ImBackend.StartAsync("alice", "bob");

@@ -185,8 +185,29 @@ internal sealed class Conversations
             .OrderByDescending(c => c["isPinned"]!.GetValue<bool>())
             .ThenByDescending(c => Math.Max(c["latestMsgSendTime"]!.GetValue<long>(), c["draftTextTime"]!.GetValue<long>()))
             .ThenBy(c => c["conversationID"]!.GetValue<string>(), StringComparer.Ordinal)
-            .Skip(offset).Take(count);
+            .Skip(offset).Take(count).ToList();
+        FitOneFrame(sorted);
         return new JsonArray(sorted.Select(c => (JsonNode)c).ToArray());
+    }
+
+    /// <summary>
+    /// A list of many conversations whose latest messages are large would not fit one frame: the
+    /// largest latest messages are left out (as for a conversation without one) until it fits.
+    /// </summary>
+    private static void FitOneFrame(List<JsonObject> list)
+    {
+        const long budget = ImSession.MaxFrameBytes - 64 * 1024;
+        long Latest(JsonObject c) => c["latestMsg"]!.GetValue<string>().Length;
+        // A latest message escapes to at most twice its length; the rest of a record is small.
+        if (list.Sum(c => 2 * Latest(c) + 4096) <= budget) return;
+        var sizes = list.ToDictionary(c => c, c => (long)c.ToJsonString().Length);
+        var total = sizes.Values.Sum();
+        foreach (var c in list.OrderByDescending(Latest))
+        {
+            if (total <= budget) break;
+            c["latestMsg"] = "";
+            total -= sizes[c] - c.ToJsonString().Length;
+        }
     }
 
     /// <summary>An owner's row of a conversation, as <see cref="Build"/> shows it.</summary>
