@@ -210,7 +210,7 @@ internal sealed class Conversations
         }
     }
 
-    /// <summary>An owner's row of a conversation, as <see cref="Build"/> shows it.</summary>
+    /// <summary>An owner's row of a conversation, as its conversation record shows it.</summary>
     public sealed record Row(int Type, string UserId, string GroupId, int RecvOpt, int AtType, string Draft, long DraftTime,
         bool Pinned, bool Private, int Burn, bool NotInGroup, long UnreadTime, string Attached, string Ex, long MinSeq,
         long HasRead, long DestructTime, bool Destruct, int Unread);
