@@ -20,7 +20,8 @@ namespace Ostrel.Tools.ImClient;
 ///        An argument {"$call":"CreateTextMessage","args":[..]} is replaced by that method's result.
 ///   {"cmd":"quit"} (with "unInit":false it exits with the core still running)
 /// Every listener call is printed as {"ev":"event","name":"OnRecvNewMessage","args":[..]}.
-/// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine.
+/// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine
+/// (for an event, when its listener was called).
 /// Lines the binding itself writes ("IM:...") do not start with "{".
 /// Between polls the client waits up to 1 ms for a command; with "--busy-poll" it polls without pause,
 /// as a client that measures latency must.
@@ -178,10 +179,12 @@ public static class Program
         ["args"] = new JsonArray(args.Select(ToNode).ToArray()),
     });
 
-    internal static void Event(string name, object?[]? args) => Emit(new JsonObject
+    // "t" of an event is when the listener was called, before its arguments are written out.
+    internal static void Event(string name, object?[]? args)
     {
-        ["ev"] = "event", ["name"] = name, ["args"] = new JsonArray((args ?? []).Select(ToNode).ToArray()),
-    });
+        long called = Stopwatch.GetTimestamp();
+        Emit(new JsonObject { ["ev"] = "event", ["name"] = name, ["args"] = new JsonArray((args ?? []).Select(ToNode).ToArray()) }, called);
+    }
 
     // Records as the binding writes them, so the lines show what the API hands to a game.
     private static JsonNode? ToNode(object? value) => value is null ? null : JsonNode.Parse(IMUtils.ToJson(value));
@@ -190,9 +193,9 @@ public static class Program
 
     private static readonly object OutGate = new();
 
-    private static void Emit(JsonObject line)
+    private static void Emit(JsonObject line, long t = 0)
     {
-        line["t"] = Stopwatch.GetTimestamp();
+        line["t"] = t != 0 ? t : Stopwatch.GetTimestamp();
         var text = line.ToJsonString();
         lock (OutGate)
         {
