@@ -36,6 +36,8 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The backend's own certificate (PEM), for clients to trust.</summary>
     public string CertificateFile => BackendCertificate.CertificatePath(Options.DataDir);
 
+    internal Im.ImService ImService => _im!;
+
     private BackendHost(WebApplication app, BackendOptions options, Endpoints endpoints)
     {
         _app = app;
