@@ -54,6 +54,34 @@ public class ImMessageTests
         Assert.Equal("m4", Content(JsonNode.Parse(conv["latestMsg"]!.GetValue<string>())));
     }
 
+    /// <summary>A change to a user made after it sent or received: what the next send carries, and who takes it.</summary>
+    public static TheoryData<string, string, string, string?, bool> ProfileChanges => new()
+    {
+        // who changes, op, args, senderNickname of the next message (null: as before), bob takes it
+        { "alice", "set_self_info", """{"userInfo":{"nickname":"Alice A"}}""", "Alice A", true },
+        { "alice", "update_msg_sender_info", """{"nickname":"AA","faceURL":"aa.png"}""", "AA", true },
+        { "bob", "set_global_recv_message_opt", """{"opt":1}""", null, false },
+        { "bob", "set_self_info", """{"userInfo":{"globalRecvMsgOpt":1}}""", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProfileChanges))]
+    public async Task ASendAfterAProfileChangeCarriesTheChange(string who, string op, string args, string? nickname, bool bobTakesIt)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        await using var bob = await b.LoginAsync("bob");
+        Assert.Equal("nick-alice", (await SendAsync(alice, "bob", "before"))!["senderNickname"]!.GetValue<string>());
+        Assert.Equal("before", Content((await bob.NextEventAsync(23))![0]));
+
+        await (who == "alice" ? alice : bob).OkAsync(op, (JsonObject)JsonNode.Parse(args)!);
+        var after = await SendAsync(alice, "bob", "after");
+        Assert.Equal(nickname ?? "nick-alice", after!["senderNickname"]!.GetValue<string>());
+        if (op == "update_msg_sender_info") Assert.Equal("aa.png", after["senderFaceUrl"]!.GetValue<string>());
+        await bob.OkAsync("get_total_unread_msg_count"); // events of the send come before this answer
+        Assert.Equal(bobTakesIt, bob.HasHeld(f => f["id"]?.GetValue<int>() == 23 && Content(f["data"]![0]) == "after"));
+    }
+
     [Fact]
     public async Task AResendWithTheSameClientIdIsStoredAndDeliveredOnce()
     {

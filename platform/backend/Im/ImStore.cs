@@ -19,10 +19,16 @@ internal sealed class ImStore : IDisposable
     [ThreadStatic] private static Conn? t_reader;
     private Conn Current => t_reader ?? _writer;
 
+    /// <summary>This thread's statements go to the writer, which sees every write so far (its own uncommitted ones too).</summary>
+    public bool OnWriter => t_reader == null;
+
+    /// <summary>A write transaction or savepoint was undone: whatever was kept in memory from it is gone.</summary>
+    public event Action? RolledBack;
+
     public ImStore(string path)
     {
         _path = path;
-        _writer = new Conn(Open(SqliteOpenMode.ReadWriteCreate));
+        _writer = new Conn(Open(SqliteOpenMode.ReadWriteCreate), () => RolledBack?.Invoke());
         Exec("PRAGMA journal_mode=WAL");
         // A commit reaches the operating system before the request is answered, so a crash of the
         // service loses nothing it acknowledged; only a power cut can drop the last commits.
@@ -220,14 +226,48 @@ internal sealed class ImStore : IDisposable
     }
 
     /// <summary>A connection with its prepared commands and its open transaction.</summary>
-    private sealed class Conn(SqliteConnection db) : IDisposable
+    private sealed class Conn(SqliteConnection db, Action? rolledBack = null) : IDisposable
     {
         // Prepared commands by SQL text: each request runs several statements, and preparing them
         // again every time costs more than running them.
         private readonly Dictionary<string, SqliteCommand> _idle = new();
         private SqliteTransaction? _tx;
+        // The writer's transaction runs on prepared statements of its own (a transaction object
+        // prepares its BEGIN, COMMIT and savepoint statements again each time); readers keep theirs.
+        private bool _inRaw;
+
+        private void Run(string sql)
+        {
+            var cmd = Command(sql, []);
+            try { cmd.ExecuteNonQuery(); }
+            finally { Release(cmd); }
+        }
 
         public T InTransaction<T>(Func<T> work)
+        {
+            if (rolledBack == null) return InReadTransaction(work);
+            Run("BEGIN IMMEDIATE");
+            _inRaw = true;
+            try
+            {
+                var result = work();
+                Run("COMMIT");
+                return result;
+            }
+            catch
+            {
+                if (!db.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(db.Handle) == 0)
+                {
+                    try { Run("ROLLBACK"); }
+                    catch (SqliteException) { }
+                }
+                rolledBack();
+                throw;
+            }
+            finally { _inRaw = false; }
+        }
+
+        private T InReadTransaction<T>(Func<T> work)
         {
             using var tx = db.BeginTransaction();
             _tx = tx;
@@ -242,18 +282,19 @@ internal sealed class ImStore : IDisposable
 
         public T InSavepoint<T>(Func<T> work)
         {
-            var tx = _tx ?? throw new InvalidOperationException("a savepoint needs a transaction");
-            tx.Save("request");
+            if (!_inRaw) throw new InvalidOperationException("a savepoint needs a transaction");
+            Run("SAVEPOINT request");
             try
             {
                 var result = work();
-                tx.Release("request");
+                Run("RELEASE request");
                 return result;
             }
             catch
             {
-                tx.Rollback("request");
-                tx.Release("request");
+                Run("ROLLBACK TO request");
+                Run("RELEASE request");
+                rolledBack?.Invoke();
                 throw;
             }
         }

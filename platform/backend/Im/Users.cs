@@ -15,6 +15,7 @@ internal sealed class Users
     public Users(ImService im)
     {
         _im = im;
+        Db.RolledBack += DropCards;
         im.Op("get_users_info", UsersInfo);
         im.Op("get_users_info_with_cache", UsersInfoWithCache);
         im.Op("get_users_info_from_srv", UsersInfoFromServer);
@@ -38,14 +39,14 @@ internal sealed class Users
 
     private JsonNode? SetGlobalRecvOpt(ImSession s, ImArgs a)
     {
-        Db.Exec("UPDATE users SET global_recv_msg_opt=$o WHERE user_id=$u", ("$o", a.Int("opt")), ("$u", s.UserId));
+        Write(s.UserId, "UPDATE users SET global_recv_msg_opt=$o WHERE user_id=$u", ("$o", a.Int("opt")), ("$u", s.UserId));
         _im.Push(s.UserId, EvSelfInfoUpdated, Profile(s.UserId));
         return null;
     }
 
     private JsonNode? UpdateSenderInfo(ImSession s, ImArgs a)
     {
-        Db.Exec("UPDATE users SET sender_nickname=$n, sender_face_url=$f WHERE user_id=$u",
+        Write(s.UserId, "UPDATE users SET sender_nickname=$n, sender_face_url=$f WHERE user_id=$u",
             ("$n", a.Str("nickname")), ("$f", a.Str("faceURL")), ("$u", s.UserId));
         return null;
     }
@@ -145,6 +146,11 @@ internal sealed class Users
     public HashSet<string> NotReceiving(IReadOnlyList<string> userIds)
     {
         var found = new HashSet<string>();
+        if (Db.OnWriter && userIds.All(_cards.ContainsKey))
+        {
+            foreach (var u in userIds) if (_cards[u].GlobalRecvOpt == 1) found.Add(u);
+            return found;
+        }
         foreach (var part in userIds.Chunk(200))
         {
             var names = Enumerable.Range(0, part.Length).Select(i => "$u" + i).ToArray();
@@ -156,13 +162,35 @@ internal sealed class Users
 
     /// <summary>The nickname and face URL a message of this user carries.</summary>
     public (string Nickname, string FaceUrl) SenderInfo(string userId)
-        => Db.Query("SELECT nickname, face_url, sender_nickname, sender_face_url FROM users WHERE user_id=$u",
-            r => (r.StrOrNull("sender_nickname") ?? r.Str("nickname"), r.StrOrNull("sender_face_url") ?? r.Str("face_url")),
-            ("$u", userId)).FirstOrDefault(("", ""));
+        => Card(userId) is { } c ? (c.SenderNickname ?? c.Nickname, c.SenderFaceUrl ?? c.FaceUrl) : ("", "");
 
     public (string Nickname, string FaceUrl) NameAndFace(string userId)
-        => Db.Query("SELECT nickname, face_url FROM users WHERE user_id=$u", r => (r.Str("nickname"), r.Str("face_url")), ("$u", userId))
-            .FirstOrDefault(("", ""));
+        => Card(userId) is { } c ? (c.Nickname, c.FaceUrl) : ("", "");
+
+    /// <summary>What every send reads of a user: its names and pictures and whether it takes messages.</summary>
+    private sealed record UserCard(string Nickname, string FaceUrl, string? SenderNickname, string? SenderFaceUrl, int GlobalRecvOpt);
+
+    // Cards as the writer sees them, so a send reads no users row. Only the writer's requests use them
+    // (a snapshot may be older); a write of a user drops its card, and a rolled-back write drops them all.
+    private readonly Dictionary<string, UserCard> _cards = new(StringComparer.Ordinal);
+
+    private UserCard? Card(string userId)
+    {
+        if (Db.OnWriter && _cards.TryGetValue(userId, out var cached)) return cached;
+        var card = Db.Query("SELECT nickname, face_url, sender_nickname, sender_face_url, global_recv_msg_opt FROM users WHERE user_id=$u",
+            r => new UserCard(r.Str("nickname"), r.Str("face_url"), r.StrOrNull("sender_nickname"), r.StrOrNull("sender_face_url"), r.I("global_recv_msg_opt")),
+            ("$u", userId)).FirstOrDefault();
+        if (card != null && Db.OnWriter) _cards[userId] = card;
+        return card;
+    }
+
+    private void Write(string userId, string sql, params (string Name, object? Value)[] args)
+    {
+        _cards.Remove(userId);
+        Db.Exec(sql, args);
+    }
+
+    private void DropCards() => _cards.Clear();
 
     /// <summary>A <c>LocalUser</c> record, or null for an unknown user.</summary>
     public JsonObject? Profile(string userId) => Db.One("SELECT * FROM users WHERE user_id=$u", r => new JsonObject
@@ -213,13 +241,13 @@ internal sealed class Users
         if (!string.IsNullOrEmpty(uid) && uid != s.UserId) throw ImException.Denied("only the own profile can be changed");
         // Empty texts leave a field as it is, as a partial update.
         if (!string.IsNullOrEmpty(info.Str("nickname")))
-            Db.Exec("UPDATE users SET nickname=$v WHERE user_id=$u", ("$v", info.Str("nickname")), ("$u", s.UserId));
+            Write(s.UserId, "UPDATE users SET nickname=$v WHERE user_id=$u", ("$v", info.Str("nickname")), ("$u", s.UserId));
         if (info["faceURL"] is not null)
-            Db.Exec("UPDATE users SET face_url=$v WHERE user_id=$u", ("$v", info.Str("faceURL") ?? ""), ("$u", s.UserId));
+            Write(s.UserId, "UPDATE users SET face_url=$v WHERE user_id=$u", ("$v", info.Str("faceURL") ?? ""), ("$u", s.UserId));
         if (info["ex"] is not null)
-            Db.Exec("UPDATE users SET ex=$v WHERE user_id=$u", ("$v", info.Str("ex") ?? ""), ("$u", s.UserId));
+            Write(s.UserId, "UPDATE users SET ex=$v WHERE user_id=$u", ("$v", info.Str("ex") ?? ""), ("$u", s.UserId));
         if (info["globalRecvMsgOpt"] is not null)
-            Db.Exec("UPDATE users SET global_recv_msg_opt=$v WHERE user_id=$u", ("$v", info.Int("globalRecvMsgOpt")), ("$u", s.UserId));
+            Write(s.UserId, "UPDATE users SET global_recv_msg_opt=$v WHERE user_id=$u", ("$v", info.Int("globalRecvMsgOpt")), ("$u", s.UserId));
         _im.Push(s.UserId, EvSelfInfoUpdated, Profile(s.UserId));
         foreach (var friend in _im.Friends.FriendsOf(s.UserId))
             _im.Friends.PushFriendChanged(friend, s.UserId);
