@@ -44,6 +44,7 @@ public class ImFriendTests
         await using var b = await ImBackend.StartAsync("alice", "bob");
         await using var alice = await b.LoginAsync("alice");
         await using var bob = await b.LoginAsync("bob");
+        await ImMessageTests.SendAsync(bob, "alice", "before"); // a block made after a send still stops the next one
         await alice.OkAsync("add_black", new JsonObject { ["blackUserID"] = "bob", ["ex"] = "spam" });
         Assert.Equal("bob", (await alice.NextEventAsync(32))!["blockUserID"]!.GetValue<string>());
         Assert.Equal("spam", (await alice.OkAsync("get_black_list"))![0]!["ex"]!.GetValue<string>());

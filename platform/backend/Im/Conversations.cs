@@ -18,6 +18,7 @@ internal sealed class Conversations
     public Conversations(ImService im)
     {
         _im = im;
+        _rows = new WriterMemo<(string, string), bool>(Db);
         im.Op("get_all_conversation_list", (s, a) => List(s.UserId, 0, int.MaxValue));
         im.Op("get_conversation_list_split", (s, a) =>
         {
@@ -324,6 +325,7 @@ internal sealed class Conversations
     public HashSet<string> EnsureForSend(string id, int type, IReadOnlyList<string> owners, Func<string, string> peerOf)
     {
         var made = new HashSet<string>();
+        if (owners.All(o => _rows.TryGet((o, id), out _))) return made;
         for (int from = 0; from < owners.Count; from += Chunk)
         {
             int n = Math.Min(Chunk, owners.Count - from);
@@ -340,8 +342,12 @@ internal sealed class Conversations
                 """, r => r.GetString(0), args.ToArray()))
                 made.Add(o);
         }
+        foreach (var o in owners) _rows.Set((o, id), true);
         return made;
     }
+
+    // Participants' rows known to be there; rows are never deleted, so once there they stay.
+    private readonly WriterMemo<(string Owner, string Id), bool> _rows;
 
     /// <summary>Shows the conversation again to every participant and counts the message unread for all but the sender; returns the rows.</summary>
     public Dictionary<string, Row> ShowForSend(string id, IReadOnlyList<string> owners, string sender, bool countsAsUnread)

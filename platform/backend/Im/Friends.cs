@@ -14,6 +14,7 @@ internal sealed class Friends
     public Friends(ImService im)
     {
         _im = im;
+        _blocked = new WriterMemo<(string, string), bool>(Db);
         im.Op("get_specified_friends_info", SpecifiedFriends);
         im.Op("get_friend_list", FriendList);
         im.Op("get_friend_list_page", FriendListPage);
@@ -160,6 +161,7 @@ internal sealed class Friends
         var id = a.Required("blackUserID");
         _im.Users.RequireExists(id);
         if (id == s.UserId) throw ImException.Args("cannot block oneself");
+        _blocked.Drop((s.UserId, id));
         Db.Exec("INSERT OR REPLACE INTO blacks(owner_id, block_id, create_time, ex) VALUES($o, $b, $t, $e)",
             ("$o", s.UserId), ("$b", id), ("$t", ImService.NowMs), ("$e", a.Str("ex") ?? ""));
         _im.Push(s.UserId, EvBlackAdded, BlackRecord(s.UserId, id));
@@ -173,6 +175,7 @@ internal sealed class Friends
     {
         var id = a.Required("removeUserID");
         var rec = BlackRecord(s.UserId, id) ?? throw ImException.NotFound("not on the blacklist");
+        _blocked.Drop((s.UserId, id));
         Db.Exec("DELETE FROM blacks WHERE owner_id=$o AND block_id=$b", ("$o", s.UserId), ("$b", id));
         _im.Push(s.UserId, EvBlackDeleted, rec);
         return null;
@@ -257,5 +260,7 @@ internal sealed class Friends
 
     /// <summary>True when <paramref name="owner"/> has put <paramref name="other"/> on the blacklist.</summary>
     public bool IsBlocked(string owner, string other)
-        => Db.Long("SELECT COUNT(*) FROM blacks WHERE owner_id=$o AND block_id=$b", ("$o", owner), ("$b", other)) > 0;
+        => _blocked.Get((owner, other), k => Db.Long("SELECT COUNT(*) FROM blacks WHERE owner_id=$o AND block_id=$b", ("$o", k.Item1), ("$b", k.Item2)) > 0);
+
+    private readonly WriterMemo<(string Owner, string Other), bool> _blocked;
 }

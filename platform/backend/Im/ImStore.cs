@@ -335,3 +335,41 @@ internal static class ReaderExtensions
     public static int I(this SqliteDataReader r, string col) => (int)r.L(col);
     public static bool B(this SqliteDataReader r, string col) => r.L(col) != 0;
 }
+
+/// <summary>
+/// Values the writer read from the store, kept while they hold, so a send need not read them again.
+/// Only the writer's requests use them (a snapshot may be older than the writer); a write drops what it
+/// changes, and a rolled-back write drops everything, since what it read may never have landed.
+/// </summary>
+internal sealed class WriterMemo<TKey, TValue> where TKey : notnull
+{
+    private readonly ImStore _store;
+    private readonly Dictionary<TKey, TValue> _values = new();
+
+    public WriterMemo(ImStore store)
+    {
+        _store = store;
+        store.RolledBack += _values.Clear;
+    }
+
+    public TValue Get(TKey key, Func<TKey, TValue> read)
+    {
+        if (!_store.OnWriter) return read(key);
+        if (!_values.TryGetValue(key, out var value)) _values[key] = value = read(key);
+        return value;
+    }
+
+    public bool TryGet(TKey key, out TValue value)
+    {
+        if (_store.OnWriter && _values.TryGetValue(key, out value!)) return true;
+        value = default!;
+        return false;
+    }
+
+    public void Set(TKey key, TValue value)
+    {
+        if (_store.OnWriter) _values[key] = value;
+    }
+
+    public void Drop(TKey key) => _values.Remove(key);
+}

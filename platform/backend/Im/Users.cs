@@ -15,7 +15,7 @@ internal sealed class Users
     public Users(ImService im)
     {
         _im = im;
-        Db.RolledBack += DropCards;
+        _cards = new WriterMemo<string, UserCard?>(Db);
         im.Op("get_users_info", UsersInfo);
         im.Op("get_users_info_with_cache", UsersInfoWithCache);
         im.Op("get_users_info_from_srv", UsersInfoFromServer);
@@ -146,9 +146,15 @@ internal sealed class Users
     public HashSet<string> NotReceiving(IReadOnlyList<string> userIds)
     {
         var found = new HashSet<string>();
-        if (Db.OnWriter && userIds.All(_cards.ContainsKey))
+        var cards = new List<UserCard?>(userIds.Count);
+        foreach (var u in userIds)
         {
-            foreach (var u in userIds) if (_cards[u].GlobalRecvOpt == 1) found.Add(u);
+            if (!_cards.TryGet(u, out var card)) break;
+            cards.Add(card);
+        }
+        if (cards.Count == userIds.Count)
+        {
+            for (int i = 0; i < cards.Count; i++) if (cards[i]?.GlobalRecvOpt == 1) found.Add(userIds[i]);
             return found;
         }
         foreach (var part in userIds.Chunk(200))
@@ -170,27 +176,18 @@ internal sealed class Users
     /// <summary>What every send reads of a user: its names and pictures and whether it takes messages.</summary>
     private sealed record UserCard(string Nickname, string FaceUrl, string? SenderNickname, string? SenderFaceUrl, int GlobalRecvOpt);
 
-    // Cards as the writer sees them, so a send reads no users row. Only the writer's requests use them
-    // (a snapshot may be older); a write of a user drops its card, and a rolled-back write drops them all.
-    private readonly Dictionary<string, UserCard> _cards = new(StringComparer.Ordinal);
+    private readonly WriterMemo<string, UserCard?> _cards;
 
-    private UserCard? Card(string userId)
-    {
-        if (Db.OnWriter && _cards.TryGetValue(userId, out var cached)) return cached;
-        var card = Db.Query("SELECT nickname, face_url, sender_nickname, sender_face_url, global_recv_msg_opt FROM users WHERE user_id=$u",
-            r => new UserCard(r.Str("nickname"), r.Str("face_url"), r.StrOrNull("sender_nickname"), r.StrOrNull("sender_face_url"), r.I("global_recv_msg_opt")),
-            ("$u", userId)).FirstOrDefault();
-        if (card != null && Db.OnWriter) _cards[userId] = card;
-        return card;
-    }
+    private UserCard? Card(string userId) => _cards.Get(userId, id => Db.Query(
+        "SELECT nickname, face_url, sender_nickname, sender_face_url, global_recv_msg_opt FROM users WHERE user_id=$u",
+        r => new UserCard(r.Str("nickname"), r.Str("face_url"), r.StrOrNull("sender_nickname"), r.StrOrNull("sender_face_url"), r.I("global_recv_msg_opt")),
+        ("$u", id)).FirstOrDefault());
 
     private void Write(string userId, string sql, params (string Name, object? Value)[] args)
     {
-        _cards.Remove(userId);
+        _cards.Drop(userId);
         Db.Exec(sql, args);
     }
-
-    private void DropCards() => _cards.Clear();
 
     /// <summary>A <c>LocalUser</c> record, or null for an unknown user.</summary>
     public JsonObject? Profile(string userId) => Db.One("SELECT * FROM users WHERE user_id=$u", r => new JsonObject
