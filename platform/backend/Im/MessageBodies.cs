@@ -81,35 +81,54 @@ internal static class MessageBodies
             throw ImException.Args($"content does not agree with {rule.Body}.{rule.Required}");
     }
 
+    /// <summary>A field kind read once: a list of something, a record by name, or a scalar letter.</summary>
+    private sealed record Kind(string Text, Kind? Item, string? Record)
+    {
+        public static Kind Of(string text) => text.EndsWith("[]")
+            ? new(text, Of(text[..^2]), null)
+            : new(text, null, text[0] == '@' ? text[1..] : null);
+
+        /// <summary>A kind whose check never descends, so its path is needed only for its own refusal.</summary>
+        public bool IsScalar => Item == null && Record == null;
+    }
+
+    private static readonly Dictionary<string, Dictionary<string, Kind>> Kinds = Records.ToDictionary(
+        r => r.Key, r => r.Value.ToDictionary(f => f.Key, f => Kind.Of(f.Value), StringComparer.OrdinalIgnoreCase));
+
     private static void Check(JsonObject obj, string record, string path)
     {
-        var fields = Records[record];
+        var fields = Kinds[record];
         foreach (var (name, value) in obj)
         {
             if (!fields.TryGetValue(name, out var kind)) continue;
-            if (!Fits(value, kind, $"{path}.{name}"))
-                throw ImException.Args($"{path}.{name} must be {Describe(kind)}");
+            // The path is spelled out only where a check descends or a field is refused.
+            if (kind.IsScalar ? !FitsScalar(value, kind.Text) : !Fits(value, kind, $"{path}.{name}"))
+                throw ImException.Args($"{path}.{name} must be {Describe(kind.Text)}");
         }
     }
 
-    private static bool Fits(JsonNode? value, string kind, string path)
+    private static bool Fits(JsonNode? value, Kind kind, string path)
     {
-        if (kind.EndsWith("[]"))
+        if (kind.Item is { } item)
         {
             if (value == null) return true;
             if (value is not JsonArray list) return false;
-            var item = kind[..^2];
             for (int i = 0; i < list.Count; i++)
-                if (list[i] == null || !Fits(list[i], item, $"{path}[{i}]")) return false;
+                if (list[i] == null || !(item.IsScalar ? FitsScalar(list[i], item.Text) : Fits(list[i], item, $"{path}[{i}]"))) return false;
             return true;
         }
-        if (kind[0] == '@')
+        if (kind.Record is { } record)
         {
             if (value == null) return true;
             if (value is not JsonObject o) return false;
-            Check(o, kind[1..], path);
+            Check(o, record, path);
             return true;
         }
+        return FitsScalar(value, kind.Text);
+    }
+
+    private static bool FitsScalar(JsonNode? value, string kind)
+    {
         if (value is not JsonValue v) return kind == "s" && value == null;
         return kind switch
         {
