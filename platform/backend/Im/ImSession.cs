@@ -41,7 +41,25 @@ internal sealed class ImSession
     public HashSet<string> SyncedConversations { get; } = new();
 
     /// <summary>A queued frame; the pending-delivery rows (From, To] are done once it went out.</summary>
-    private readonly record struct Outgoing(string Text, long From, long To, Action? AfterSent, bool CloseAfter);
+    private readonly record struct Outgoing(byte[] Bytes, long From, long To, Action? AfterSent, bool CloseAfter);
+
+    // Frames are written straight to UTF-8, the form they go out in, not to a text first.
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    private static byte[] Utf8(JsonNode frame)
+    {
+        var buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer);
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        frame.WriteTo(writer);
+        writer.Flush();
+        var bytes = buffer.WrittenSpan.ToArray();
+        // A big answer's buffer is not kept for ever.
+        if (buffer.Capacity > 1024 * 1024) { t_buffer = null; t_writer = null; }
+        return bytes;
+    }
 
     public ImSession(WebSocket ws, string userId, int platformId, long tokenExpiresTicks, CancellationToken stopping)
     {
@@ -56,22 +74,22 @@ internal sealed class ImSession
     public bool Send(JsonNode frame, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
     {
         if (_ending) return false;
-        var text = frame.ToJsonString();
-        if (text.Length > MaxFrameBytes)
+        var bytes = Utf8(frame);
+        if (bytes.Length > MaxFrameBytes)
         {
             // Nothing the client cannot read goes out: an answer becomes its failure, an event is dropped.
             if (frame["type"]?.ToString() != "resp")
             {
-                Console.Error.WriteLine($"im: event of {text.Length} bytes to {UserId} dropped, over the frame limit");
+                Console.Error.WriteLine($"im: event of {bytes.Length} bytes to {UserId} dropped, over the frame limit");
                 return false;
             }
-            text = new JsonObject
+            bytes = Utf8(new JsonObject
             {
                 ["type"] = "resp", ["seq"] = frame["seq"]?.DeepClone(), ["ok"] = false, ["code"] = ImErrors.TooBig,
-                ["msg"] = $"the answer would be {text.Length} bytes, over the {MaxFrameBytes} byte frame limit; ask for less",
-            }.ToJsonString();
+                ["msg"] = $"the answer would be {bytes.Length} bytes, over the {MaxFrameBytes} byte frame limit; ask for less",
+            });
         }
-        if (Interlocked.Add(ref _queuedBytes, text.Length) > MaxQueuedBytes)
+        if (Interlocked.Add(ref _queuedBytes, bytes.Length) > MaxQueuedBytes)
         {
             Console.Error.WriteLine($"im: session of {UserId} dropped, {MaxQueuedBytes} bytes waiting that it does not read");
             _ending = true;
@@ -80,7 +98,7 @@ internal sealed class ImSession
             ThreadPool.QueueUserWorkItem(_ => _readCts.Cancel());
             return false;
         }
-        return _out.Writer.TryWrite(new Outgoing(text, inboxFrom, inboxTo, afterSent, false));
+        return _out.Writer.TryWrite(new Outgoing(bytes, inboxFrom, inboxTo, afterSent, false));
     }
 
     public bool Event(int id, JsonNode? data, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
@@ -91,8 +109,8 @@ internal sealed class ImSession
     {
         if (_ending) return;
         _ending = true;
-        var text = lastFrameType == null ? "" : new JsonObject { ["type"] = lastFrameType }.ToJsonString();
-        _out.Writer.TryWrite(new Outgoing(text, 0, 0, null, true));
+        var bytes = lastFrameType == null ? [] : Utf8(new JsonObject { ["type"] = lastFrameType });
+        _out.Writer.TryWrite(new Outgoing(bytes, 0, 0, null, true));
         _out.Writer.TryComplete();
     }
 
@@ -105,9 +123,9 @@ internal sealed class ImSession
         {
             await foreach (var item in _out.Reader.ReadAllAsync(_readCts.Token))
             {
-                if (item.Text.Length > 0)
-                    await _ws.SendAsync(Encoding.UTF8.GetBytes(item.Text), WebSocketMessageType.Text, true, _readCts.Token);
-                Interlocked.Add(ref _queuedBytes, -item.Text.Length);
+                if (item.Bytes.Length > 0)
+                    await _ws.SendAsync(item.Bytes, WebSocketMessageType.Text, true, _readCts.Token);
+                Interlocked.Add(ref _queuedBytes, -item.Bytes.Length);
                 if (item.To > 0) delivered(item.From, item.To);
                 item.AfterSent?.Invoke();
                 if (item.CloseAfter)
