@@ -42,41 +42,50 @@ void FloorFrame()
 
 Console.WriteLine($"Engine frame, idle launcher scene offline (headless, {minutes} simulated minutes at 60 frames/s)");
 Console.WriteLine($"  scene: {objects} objects, {live} live components; floor list: {floorItems.Count} objects");
-Console.WriteLine($"  {"minute",6} {"mean us",9} {"worst us",9} {"floor mean",11} {"floor worst",12} {"log file KB",12} {">1ms",5} {"uploads tried",14} {"GCs 0/1/2",10}");
-(double Mean, double Worst) all = (0, 0), floorAll = (0, 0);
-double firstMean = 0, lastMean = 0;
-int slow = 0;
+Console.WriteLine($"  {"minute",6} {"mean us",8} {"worst us",9} {">1ms",5} {"floor mean",11} {"floor worst",12} {">1ms",5} {"B/frame",8} {"log file KB",12} {"uploads tried",14} {"GCs 0/1/2",10}");
+var runs = new List<(Figures Engine, Figures Floor)>();
 for (int minute = 1; minute <= minutes; minute++)
 {
     var engine = Minute(Frame);
     var floor = Minute(FloorFrame);
+    runs.Add((engine, floor));
     long size = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
-    Console.WriteLine($"  {minute,6} {engine.Mean,9:F2} {engine.Worst,9:F1} {floor.Mean,11:F3} {floor.Worst,12:F1} {size / 1024.0,12:F1} {engine.Slow,5} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
-    all = (all.Mean + engine.Mean / minutes, Math.Max(all.Worst, engine.Worst));
-    floorAll = (floorAll.Mean + floor.Mean / minutes, Math.Max(floorAll.Worst, floor.Worst));
-    slow += engine.Slow;
-    if (minute == 1) firstMean = engine.Mean;
-    lastMean = engine.Mean;
+    Console.WriteLine($"  {minute,6} {engine.Mean,8:F2} {engine.Worst,9:F1} {engine.Slow,5} {floor.Mean,11:F3} {floor.Worst,12:F1} {floor.Slow,5} {engine.Alloc,8:F1} {size / 1024.0,12:F1} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
 }
-Console.WriteLine($"  engine: mean {all.Mean:F2} us, worst {all.Worst:F1} us, {slow} of {minutes * FramesPerMinute} frames over 1 ms; floor: mean {floorAll.Mean:F3} us, worst {floorAll.Worst:F1} us");
-Console.WriteLine($"  minute {minutes} against minute 1: mean {lastMean / Math.Max(firstMean, 1e-9):F2}x   (checksum {Node.Sum})");
+Summary("engine", runs.Select(r => r.Engine).ToList());
+Summary("floor ", runs.Select(r => r.Floor).ToList());
+Console.WriteLine($"  main thread: {runs.Average(r => r.Engine.Alloc):F1} bytes allocated per frame; {GC.CollectionCount(0)} gen0 collections in the run; checksum {Node.Sum}");
+
+void Summary(string name, List<Figures> f)
+{
+    var (first, last) = (f[0], f[^1]);
+    Console.WriteLine($"  {name}: mean {f.Average(x => x.Mean):F2} us, worst {f.Max(x => x.Worst):F1} us, {f.Sum(x => x.Slow)} of {f.Count * FramesPerMinute} frames over 1 ms ({f.Sum(x => x.SlowWithGc)} of them with a collection); "
+        + $"minute {f.Count} against minute 1: mean {last.Mean:F2} / {first.Mean:F2} us = {last.Mean / Math.Max(first.Mean, 1e-9):F2}x, worst {last.Worst:F1} / {first.Worst:F1} us");
+}
+
 if (Environment.GetEnvironmentVariable("BENCH_KEEP") is null) Directory.Delete(dataDir, true); else Console.WriteLine(logFile);
 return 0;
 
-static (double Mean, double Worst, int Slow) Minute(Action frame)
+static Figures Minute(Action frame)
 {
     double sum = 0, worst = 0;
-    int slow = 0;
+    int slow = 0, slowWithGc = 0;
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < FramesPerMinute; i++)
     {
+        int gcs = GC.CollectionCount(0);
         long start = Stopwatch.GetTimestamp();
         frame();
         double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         sum += us;
         if (us > worst) worst = us;
-        if (us > 1000) slow++;
+        if (us > 1000)
+        {
+            slow++;
+            if (GC.CollectionCount(0) != gcs) slowWithGc++;
+        }
     }
-    return (sum / FramesPerMinute, worst, slow);
+    return new(sum / FramesPerMinute, worst, slow, slowWithGc, (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)FramesPerMinute);
 }
 
 static int CountObjects()
@@ -96,6 +105,8 @@ static string FindLauncherScene()
     }
     throw new FileNotFoundException("app/assets/scenes/Launcher.json not found above " + AppContext.BaseDirectory);
 }
+
+readonly record struct Figures(double Mean, double Worst, int Slow, int SlowWithGc, double Alloc);
 
 /// <summary>A loopback port of the bench's own that takes each connection and drops it at once.</summary>
 sealed class RefusingCollector : IDisposable
