@@ -40,20 +40,33 @@ void FloorFrame()
     for (int i = 0; i < items.Count; i++) items[i].Tick();
 }
 
+// Second peer: a busy wait as long as the engine's mean frame. It does no work at all, so any frame
+// of it over 1 ms is the machine (preemption, other processes): the share an engine frame of that
+// length must expect too.
+long spinTicks = 0;
+void SpinFrame()
+{
+    long until = Stopwatch.GetTimestamp() + spinTicks;
+    while (Stopwatch.GetTimestamp() < until) { }
+}
+
 Console.WriteLine($"Engine frame, idle launcher scene offline (headless, {minutes} simulated minutes at 60 frames/s)");
 Console.WriteLine($"  scene: {objects} objects, {live} live components; floor list: {floorItems.Count} objects");
-Console.WriteLine($"  {"minute",6} {"mean us",8} {"worst us",9} {">1ms",5} {"floor mean",11} {"floor worst",12} {">1ms",5} {"B/frame",8} {"log file KB",12} {"uploads tried",14} {"GCs 0/1/2",10}");
-var runs = new List<(Figures Engine, Figures Floor)>();
+Console.WriteLine($"  {"minute",6} {"mean us",8} {"worst us",9} {">1ms",5} {"floor mean",11} {"floor worst",12} {">1ms",5} {"spin worst",11} {">1ms",5} {"B/frame",8} {"log file KB",12} {"uploads tried",14} {"GCs 0/1/2",10}");
+var runs = new List<(Figures Engine, Figures Floor, Figures Spin)>();
 for (int minute = 1; minute <= minutes; minute++)
 {
     var engine = Minute(Frame);
     var floor = Minute(FloorFrame);
-    runs.Add((engine, floor));
+    spinTicks = (long)(engine.Mean * Stopwatch.Frequency / 1e6);
+    var spin = Minute(SpinFrame);
+    runs.Add((engine, floor, spin));
     long size = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
-    Console.WriteLine($"  {minute,6} {engine.Mean,8:F2} {engine.Worst,9:F1} {engine.Slow,5} {floor.Mean,11:F3} {floor.Worst,12:F1} {floor.Slow,5} {engine.Alloc,8:F1} {size / 1024.0,12:F1} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    Console.WriteLine($"  {minute,6} {engine.Mean,8:F2} {engine.Worst,9:F1} {engine.Slow,5} {floor.Mean,11:F3} {floor.Worst,12:F1} {floor.Slow,5} {spin.Worst,11:F1} {spin.Slow,5} {engine.Alloc,8:F1} {size / 1024.0,12:F1} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
 }
 Summary("engine", runs.Select(r => r.Engine).ToList());
 Summary("floor ", runs.Select(r => r.Floor).ToList());
+Summary("spin  ", runs.Select(r => r.Spin).ToList());
 Console.WriteLine($"  main thread: {runs.Average(r => r.Engine.Alloc):F1} bytes allocated per frame; {GC.CollectionCount(0)} gen0 collections in the run; checksum {Node.Sum}");
 
 void Summary(string name, List<Figures> f)

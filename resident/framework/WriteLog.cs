@@ -456,7 +456,14 @@ public class WriteLog : Component
         /// <summary>Cuts the sent part from the front of the file; deletes the file when nothing else is left.</summary>
         public void DropSentPart()
         {
-            FinishTrim(wait: true); // it copies from the file as it stands
+            if (sentEnd <= 0)
+            {
+                pieceEnd = uploadEnd = 0;
+                return;
+            }
+            // A trim under way copies from the file as it stands: it is waited for (only then, since
+            // that can take milliseconds).
+            FinishTrim(wait: true);
             long sent = sentEnd;
             sentEnd = pieceEnd = uploadEnd = 0;
             if (sent <= 0) return;
