@@ -34,6 +34,18 @@ public class LogCaptureTests
     }
 
     [Fact]
+    public void ACapturedLineCostsTheMainThreadNoAllocation()
+    {
+        using var e = new TestEngine();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        for (int i = 0; i < 100; i++) log.LogCallback("当前没有联网，请您先联网后再进行操作！", "", LogType.Log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) log.LogCallback("当前没有联网，请您先联网后再进行操作！", "", LogType.Log);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1100, File.ReadAllLines(Path.Combine(e.DataDir, "UserLog")).Length);
+    }
+
+    [Fact]
     public void CaptureFollowsTheEnabledStateAndADestroyedSharedInstanceIsReplaced()
     {
         using var e = new TestEngine();
