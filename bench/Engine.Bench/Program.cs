@@ -6,6 +6,9 @@
 // log collector that the bench owns and that drops every connection, so the user log keeps growing,
 // is capped, and its upload fails and backs off, as on a device without the service. Frames are
 // simulated at 60 per second; the figures are per minute of that simulated time, so growth shows.
+// Every frame counts: the worst frame and the frames over 1 ms are printed for the engine and both
+// peers, with the bytes the main thread allocated per frame and the collections that ran, so a slow
+// frame can be told apart as ours, a collection's or the machine's.
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
