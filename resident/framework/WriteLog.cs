@@ -292,7 +292,10 @@ public class WriteLog : Component
         {
             int size = EncodeLine(ref m_Line, when, type, stackTrace, condition);
             if (size > MaxFileBytes / 2)
+            {
+                m_Line = new byte[1024]; // the buffer such a line needed is not kept
                 size = EncodeLine(ref m_Line, when, LogType.Log, "", $"UserLog: a line of {size} bytes left out, longer than the file keeps");
+            }
             if (Length + size > MaxFileBytes)
             {
                 // The cap itself is never passed: a trim still under way is waited for, or one is made now.
