@@ -351,8 +351,6 @@ public class WriteLog : Component
                 {
                     RandomAccess.Write(f.SafeFileHandle, note, 0);
                     Copy(from, cut, end, f.SafeFileHandle, note.Length, buffer);
-                    // On disk before it replaces the file: the rename then has nothing to write out.
-                    f.Flush(flushToDisk: true);
                     return new Trimmed(cut, note.Length, f);
                 }
                 catch
