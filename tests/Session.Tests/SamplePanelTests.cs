@@ -77,7 +77,7 @@ public class SamplePanelTests : IDisposable
     {
         var panel = StartPanel("dave");
         panel.userID = "carol";
-        _loop.Engine.StepFor(300);
+        _loop.Engine.StepFor(0.3);
         Assert.Contains("no IM token", panel.StateLine);
         Assert.False(IMMgr.Instance.isSDKInitCall);
     }
