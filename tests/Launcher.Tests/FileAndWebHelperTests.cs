@@ -47,7 +47,7 @@ public class FileAndWebHelperTests
     }
 
     [Fact]
-    public void FixedAnswersOfThisBuild()
+    public void DeviceAndStoreQueriesGiveThisBuildsFixedAnswers()
     {
         Assert.Null(WebTools.GetUrlParam());
         Assert.Equal(("", ""), WebTools.WebTypeVersion);

@@ -16,7 +16,7 @@ public class TokenRequestTests : IDisposable
     public void Dispose() => _engine.Dispose();
 
     [Fact]
-    public void Counted_requests_reach_the_game_four_times_until_a_successful_login()
+    public void CountedRequestsReachTheGameFourTimesUntilASuccessfulLogin()
     {
         for (int i = 0; i < 5; i++) _mgr.OnIMKickedOffline();
         Assert.Equal(4, _events.Count("OnGetTokenEvent"));
@@ -37,7 +37,7 @@ public class TokenRequestTests : IDisposable
     }
 
     [Fact]
-    public void Uncounted_request_passes_the_limit_and_leaves_the_counter()
+    public void UncountedRequestPassesTheLimitAndLeavesTheCounter()
     {
         for (int i = 0; i < 6; i++) _mgr.ReGetToken();
         _mgr.isTokenChange = false;
@@ -48,7 +48,7 @@ public class TokenRequestTests : IDisposable
     }
 
     [Fact]
-    public void Login_before_initialisation_only_warns()
+    public void LoginBeforeInitialisationOnlyWarns()
     {
         _mgr.imUserID = "before";
         _mgr.Login("someone");
@@ -57,7 +57,7 @@ public class TokenRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_new_manager_starts_with_an_empty_login_id_and_nothing_set()
+    public void ANewManagerStartsWithAnEmptyLoginIdAndNothingSet()
     {
         Assert.Equal("", _mgr.imLoginID);
         Assert.Null(_mgr.tokenStr);
@@ -77,7 +77,7 @@ public class TokenRequestTests : IDisposable
     [InlineData(RuntimePlatform.LinuxPlayer, PlatformID.None)]
     [InlineData(RuntimePlatform.LinuxEditor, PlatformID.None)]
     [InlineData(RuntimePlatform.WebGLPlayer, PlatformID.None)]
-    public void Platform_id_follows_the_running_platform(RuntimePlatform platform, PlatformID expected)
+    public void PlatformIdFollowsTheRunningPlatform(RuntimePlatform platform, PlatformID expected)
     {
         Platform.RuntimePlatform = platform;
         Assert.Equal(expected, _mgr.GetPlatformID);
