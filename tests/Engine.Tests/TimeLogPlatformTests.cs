@@ -76,6 +76,19 @@ public class TimeLogPlatformTests
     }
 
     [Fact]
+    public void WithoutARunningEngineAnotherThreadsMessageReachesTheHandlersAtOnce()
+    {
+        new TestEngine().Dispose(); // the thread that made it is the main thread, but no frame will come
+        var seen = new List<string>();
+        EngineLog.MessageReceived += (t, _, _) => { lock (seen) seen.Add(t); };
+        var w = new Thread(() => EngineLog.Info("no frames to wait for"));
+        w.Start();
+        w.Join();
+        Assert.Equal(new[] { "no frames to wait for" }, seen);
+        EngineLog.ClearHandlers();
+    }
+
+    [Fact]
     public void AFailingLogHandlerDoesNotSilenceTheOthers()
     {
         using var e = new TestEngine();

@@ -115,7 +115,7 @@ public class HotUpdateSequenceTests
         Assert.NotNull(AssetHotUpdate._hotUpdateAss!.GetType("InitFramework"));
     }
 
-    /// <summary>Damages the CDN's copy of a file of <paramref name="version"/> (both roots serve one folder).</summary>
+    /// <summary>Damages the CDN's copy of <paramref name="file"/> (both roots serve one folder).</summary>
     private static void Damage(HotUpdateWorld w, string file)
     {
         var path = Path.Combine(w.CdnFolder, file);

@@ -51,7 +51,8 @@ public static class EngineLog
             Console.Error.WriteLine(line);
         }
         if (MessageReceived is null) return;
-        if (!MainThread.IsMainThread)
+        // Without a frame loop there is no main thread to wait for: handlers are called at once.
+        if (!MainThread.IsMainThread && EngineHost.Current is not null)
         {
             s_pending.Enqueue((text, stack, kind));
             return;
