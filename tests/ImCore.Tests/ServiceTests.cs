@@ -182,15 +182,41 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_service_that_goes_away_is_reported_as_a_failed_connection()
+    public async Task A_service_that_goes_away_and_comes_back_is_reconnected_to_with_the_same_token()
     {
         await LoginAsync();
+        int port = host.HttpPort;
         await host.DisposeAsync();
         var failed = NextWithId(3);
-        using var doc = JsonDocument.Parse(failed.Text!);
-        Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        using (var doc = JsonDocument.Parse(failed.Text!))
+            Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        Assert.Equal(2, get_login_status(U("x")));
+        Assert.Equal("u1", Take(get_login_user()));
+        get_self_user_info(U("GetSelfUserInfo_2"));
+        Assert.Equal(10000, ErrCode(Completion("GetSelfUserInfo_2")));
+
+        // Each try while the service is down is reported: connecting, then failed.
+        Assert.Equal(1, NextWithId(1).Id);
+        Assert.Equal(3, NextWithId(3).Id);
+
+        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret, HttpPort = port });
+        NextWithId(2);
+        Assert.Equal(3, get_login_status(U("x")));
+        get_self_user_info(U("GetSelfUserInfo_3"));
+        Assert.True(ErrCode(Completion("GetSelfUserInfo_3")) < 0);
+    }
+
+    [Fact]
+    public async Task A_kicked_session_is_not_reconnected()
+    {
+        await LoginAsync();
+        using var peer = await PeerAsync("u1");
+        NextWithId(4);
+        await Task.Delay(1500);
+        var later = new List<Received>();
+        while (Messages.TryTake(out var m)) later.Add(m);
+        Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
         Assert.Equal(1, get_login_status(U("x")));
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
     }
 
     [Fact]
