@@ -72,6 +72,18 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
+    public void A_message_nested_too_deep_is_refused_at_once_with_a_reason()
+    {
+        string deep = new string('[', 300_000) + new string(']', 300_000);
+        string message = "{\"contentType\":101,\"ex\":" + deep + "}";
+        send_message(U("SendMessage_4"), U(message), U("u2"), null, U("null"));
+        var refused = Next();
+        AssertFailure(refused, SendError, "SendMessage_4", 10002);
+        Assert.Contains("nested deeper", Payload(refused).GetProperty("errMsg").GetString());
+        Assert.Equal(IntPtr.Zero, create_quote_message(U("op"), U("re"), U(message)));
+    }
+
+    [Fact]
     public void Login_to_an_unreachable_service_reports_connecting_then_failure()
     {
         Assert.Equal(0, get_login_status(U("GetLoginStatus_0")));

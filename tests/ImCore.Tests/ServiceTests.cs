@@ -112,6 +112,21 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_send_over_the_frame_limit_fails_alone_and_the_session_stays_up()
+    {
+        await LoginAsync();
+        string msg = Take(create_text_message(U("CreateTextMessage_2"), U(new string('a', 9 * 1024 * 1024))))!;
+        send_message(U("SendMessage_3"), U(msg), U("u2"), U(""), U("null"));
+        var refused = Completion("SendMessage_3");
+        Assert.Equal(48, refused.Id);
+        Assert.Equal(10002, ErrCode(refused));
+        Assert.Contains("16777216", Payload(refused).GetProperty("errMsg").GetString());
+        get_self_user_info(U("GetSelfUserInfo_4"));
+        Assert.True(ErrCode(Completion("GetSelfUserInfo_4")) < 0);
+        Assert.Equal(3, get_login_status(U("x")));
+    }
+
+    [Fact]
     public async Task Pushed_events_reach_the_callback_as_their_texts()
     {
         await LoginAsync();

@@ -78,8 +78,9 @@ json parse_json(const char* v, const char* name, bool required, json::value_t ki
     if (required) throw BadArg(std::string(name) + " is missing");
     return nullptr;
   }
-  json j = json::parse(v, nullptr, false);
-  if (j.is_discarded()) throw BadArg(std::string(name) + " is not valid JSON");
+  json j;
+  std::string why;
+  if (!parse_arg(v, name, j, why)) throw BadArg(why);
   if (j.is_null()) {
     if (required) throw BadArg(std::string(name) + " is missing");
     return j;

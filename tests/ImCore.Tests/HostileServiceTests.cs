@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using static ImCore.Tests.Native;
+
+namespace ImCore.Tests;
+
+/// <summary>The core against a service that sends what no sound service would: frames nested too deep, frames too big.</summary>
+public sealed class HostileServiceTests
+{
+    const int Deep = 70_000;
+
+    static JsonElement Payload(Received m)
+    {
+        using var doc = JsonDocument.Parse(m.Text!);
+        return doc.RootElement.Clone();
+    }
+
+    static string Ok(JsonObject req, string data = "null") => $$"""{"type":"resp","seq":{{req["seq"]}},"ok":true,"data":{{data}}}""";
+
+    static async Task<(HostileService, CoreSession)> LoggedInAsync(Func<JsonObject, string[]> answer)
+    {
+        var service = await HostileService.StartAsync(answer);
+        var core = new CoreSession(service.WsAddr);
+        login(U("Login_1"), U("u1"), U("t"));
+        Assert.True(Payload(Completion("Login_1")).GetProperty("errCode").GetInt32() < 0);
+        return (service, core);
+    }
+
+    [Fact]
+    public async Task A_pushed_event_nested_too_deep_is_dropped_and_the_session_carries_on()
+    {
+        var (service, core) = await LoggedInAsync(req =>
+        [
+            $$"""{"type":"event","id":13,"data":{{HostileService.Nested(Deep)}}}""",
+            """{"type":"event","id":13,"data":{"n":1}}""",
+            Ok(req),
+        ]);
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            Assert.Equal("""{"n":1}""", NextWithId(13).Text);
+            Assert.True(Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32() < 0);
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+
+    [Fact]
+    public async Task An_answer_nested_too_deep_fails_its_request_with_a_reason()
+    {
+        var (service, core) = await LoggedInAsync(req => [Ok(req, HostileService.Nested(Deep))]);
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            var failed = Payload(Completion("GetSelfUserInfo_2"));
+            Assert.Equal(10006, failed.GetProperty("errCode").GetInt32());
+            Assert.Contains("nested deeper", failed.GetProperty("errMsg").GetString());
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_over_the_limit_drops_the_connection_and_the_core_reconnects()
+    {
+        string huge = new string('x', 16 * 1024 * 1024 + 1);
+        var (service, core) = await LoggedInAsync(req => [$$"""{"type":"event","id":13,"data":"{{huge}}"}""", Ok(req)]);
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            var failed = Payload(Completion("GetSelfUserInfo_2"));
+            Assert.Equal(10000, failed.GetProperty("errCode").GetInt32());
+            NextWithId(3);
+            NextWithId(1);
+            NextWithId(2);
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+}
