@@ -228,6 +228,26 @@ json file_from_path(const std::string& path, const std::string& name) {
   return message_with(kFile, "fileElem", std::move(body));
 }
 
+json* find_ci_mut(json& obj, const char* key) { return const_cast<json*>(find_ci(obj, key)); }
+
+// A reply keeps the message it answers but not what that message answered in turn, so a
+// chain of replies grows by one message a level instead of re-embedding every level.
+json answered(json m) {
+  const json* type = find_ci(m, "contentType");
+  int32_t kind = type && type->is_number_integer() ? type->get<int32_t>() : 0;
+  for (auto [quoting, key] : {std::pair{kQuote, "quoteElem"}, std::pair{kAtText, "atTextElem"}}) {
+    json* body = find_ci_mut(m, key);
+    if (!body || !body->is_object()) continue;
+    json* inner = find_ci_mut(*body, "quoteMessage");
+    if (!inner || inner->is_null()) continue;
+    *inner = nullptr;
+    // The content text carries the body too; it must say the same.
+    if (kind == quoting)
+      if (json* content = find_ci_mut(m, "content")) *content = dump(*body);
+  }
+  return m;
+}
+
 json quote_body(const std::string& text, json quoted, json entities) {
   json body = json::object();
   body["text"] = text;
@@ -274,7 +294,7 @@ IMSDK_EXPORT char* create_text_at_message(const char*, const char* text, const c
     body["text"] = required_text(text, "text");
     body["atUserList"] = list_arg(atUserList, "atUserList");
     body["atUsersInfo"] = list_arg(atUsersInfo, "atUsersInfo");
-    body["quoteMessage"] = record_arg(message, "message", false);
+    body["quoteMessage"] = answered(record_arg(message, "message", false));
     body["isAtSelf"] = false;
     return message_with(kAtText, "atTextElem", std::move(body));
   });
@@ -305,7 +325,7 @@ IMSDK_EXPORT char* create_custom_message(const char*, const char* data, const ch
 IMSDK_EXPORT char* create_quote_message(const char*, const char* text, const char* message) {
   return make("create_quote_message", [&] {
     return message_with(kQuote, "quoteElem",
-                        quote_body(required_text(text, "text"), record_arg(message, "message"), nullptr));
+                        quote_body(required_text(text, "text"), answered(record_arg(message, "message")), nullptr));
   });
 }
 
@@ -313,7 +333,7 @@ IMSDK_EXPORT char* create_advanced_quote_message(const char*, const char* text, 
                                                  const char* messageEntityList) {
   return make("create_advanced_quote_message", [&] {
     return message_with(kQuote, "quoteElem",
-                        quote_body(required_text(text, "text"), record_arg(message, "message"),
+                        quote_body(required_text(text, "text"), answered(record_arg(message, "message")),
                                    list_arg(messageEntityList, "messageEntityList")));
   });
 }
