@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+using static ImE2E.Tests.ImUser;
+
+namespace ImE2E.Tests;
+
+/// <summary>Reply chains and history pages between real client processes and the IM service.</summary>
+public sealed class HistoryAndReplyTests : IAsyncLifetime
+{
+    readonly ImWorld world = new();
+    public Task InitializeAsync() => world.InitializeAsync();
+    public Task DisposeAsync() => world.DisposeAsync();
+
+    static string Id(JsonNode? m) => (string)m!["clientMsgID"]!;
+
+    [Fact]
+    public async Task A_tenth_nested_reply_is_sent_and_received_at_the_size_of_a_few_messages()
+    {
+        var a = await world.ClientAsync("u1");
+        var b = await world.ClientAsync("u2");
+        var done = a.Call("SendMessage", Make("CreateTextMessage", "the start"), "u2", "", null);
+        Assert.True(done.Ok, done.ToString());
+        var previous = done.Data!;
+        for (int level = 1; level <= 10; level++)
+        {
+            done = a.Call("SendMessage", Make("CreateQuoteMessage", "reply " + level, previous), "u2", "", null);
+            Assert.True(done.Ok, $"level {level}: {done}");
+            previous = done.Data!;
+        }
+        var got = b.WaitEvent("OnRecvNewMessage", m => Id(m) == Id(previous))!;
+        Assert.True(got.ToJsonString().Length < 16 * 1024, got.ToJsonString().Length.ToString());
+        Assert.Equal("reply 9", (string?)got["quoteElem"]!["quoteMessage"]!["quoteElem"]!["text"]);
+        Assert.Equal(10, b.Events("OnRecvNewMessage").Count(m => (int)m!["contentType"]! == 114));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(3, 5)]
+    [InlineData(4, 2)]
+    public async Task The_page_that_reaches_the_first_message_says_it_is_the_end(int messages, int count)
+    {
+        var a = await world.ClientAsync("u1");
+        await world.ClientAsync("u2");
+        for (int i = 0; i < messages; i++) Assert.True(a.Call("SendMessage", Make("CreateTextMessage", "m" + i), "u2", "", null).Ok);
+        long lastMinSeq = 0;
+        var seen = new List<string>();
+        for (int page = 0; page < 10; page++)
+        {
+            var done = a.Call("GetAdvancedHistoryMessageList", new JsonObject { ["conversationID"] = "si_u1_u2", ["count"] = count, ["lastMinSeq"] = lastMinSeq });
+            Assert.True(done.Ok, done.ToString());
+            var list = done.Data!["messageList"]!.AsArray();
+            seen.InsertRange(0, list.Select(m => (string)m!["textElem"]!["content"]!));
+            bool reachedFirst = seen.Count == messages;
+            Assert.True(reachedFirst == (bool)done.Data!["isEnd"]!, $"page {page}: {done}");
+            if (reachedFirst) break;
+            lastMinSeq = (long)done.Data!["lastMinSeq"]!;
+        }
+        Assert.Equal(Enumerable.Range(0, messages).Select(i => "m" + i), seen);
+    }
+}
