@@ -88,6 +88,13 @@ bool append_json_string(std::string& out, std::string_view s) {
       p += n;
       continue;
     }
+    if (c >= 0x20 && c != '"' && c != '\\') {
+      // Copy a run of plain characters at once.
+      const auto* run = p;
+      while (p < end && *p >= 0x20 && *p < 0x80 && *p != '"' && *p != '\\') ++p;
+      out.append(reinterpret_cast<const char*>(run), p - run);
+      continue;
+    }
     if (c == '"' || c == '\\') {
       out.push_back('\\');
       out.push_back(static_cast<char>(c));
