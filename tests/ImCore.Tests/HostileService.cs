@@ -17,6 +17,13 @@ internal sealed class HostileService : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly Func<JsonObject, string[]> answer;
+    int logins;
+
+    /// <summary>A frame to send as an answer: the service closes the connection instead.</summary>
+    public const string Close = "close";
+
+    /// <summary>The answer to the n-th login (1 for the first); every login is accepted unless set.</summary>
+    public Func<int, string> Login { get; set; } = _ => """{"type":"login","ok":true}""";
 
     public string WsAddr { get; }
 
@@ -40,9 +47,13 @@ internal sealed class HostileService : IAsyncDisposable
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
             await ReceiveAsync(ws);
-            await SendAsync(ws, """{"type":"login","ok":true}""");
+            await SendAsync(ws, service!.Login(Interlocked.Increment(ref service.logins)));
             while (await ReceiveAsync(ws) is { } text)
-                foreach (var frame in service!.answer(JsonNode.Parse(text)!.AsObject())) await SendAsync(ws, frame);
+                foreach (var frame in service.answer(JsonNode.Parse(text)!.AsObject()))
+                {
+                    if (frame == Close) { ctx.Abort(); return; }
+                    await SendAsync(ws, frame);
+                }
         });
         await app.StartAsync();
         service = new HostileService(app, answer);

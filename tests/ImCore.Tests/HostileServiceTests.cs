@@ -77,4 +77,24 @@ public sealed class HostileServiceTests
             Assert.Equal(3, get_login_status(U("x")));
         }
     }
+
+    [Fact]
+    public async Task A_token_refused_on_reconnect_is_reported_as_expired_and_not_tried_again()
+    {
+        var (service, core) = await LoggedInAsync(_ => [HostileService.Close]);
+        service.Login = n => n == 1 ? """{"type":"login","ok":true}""" : """{"type":"login","ok":false,"code":1501,"msg":"token expired"}""";
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            Assert.Equal(10000, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
+            NextWithId(1);
+            NextWithId(5);
+            await Task.Delay(1500);
+            var later = new List<Received>();
+            while (Messages.TryTake(out var m)) later.Add(m);
+            Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
+            Assert.Equal(1, get_login_status(U("x")));
+        }
+    }
 }
