@@ -33,19 +33,25 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(3, 3)]
-    [InlineData(3, 5)]
-    [InlineData(4, 2)]
-    public async Task The_page_that_reaches_the_first_message_says_it_is_the_end(int messages, int count)
+    [InlineData(3, 3, false)]
+    [InlineData(3, 5, false)]
+    [InlineData(4, 2, false)]
+    [InlineData(4, 2, true)]
+    [InlineData(5, 2, true)]
+    public async Task The_page_that_reaches_the_first_message_says_it_is_the_end(int messages, int count, bool fromOldestSeen)
     {
         var a = await world.ClientAsync("u1");
         await world.ClientAsync("u2");
         for (int i = 0; i < messages; i++) Assert.True(a.Call("SendMessage", Make("CreateTextMessage", "m" + i), "u2", "", null).Ok);
         long lastMinSeq = 0;
+        string? start = null;
         var seen = new List<string>();
         for (int page = 0; page < 10; page++)
         {
-            var done = a.Call("GetAdvancedHistoryMessageList", new JsonObject { ["conversationID"] = "si_u1_u2", ["count"] = count, ["lastMinSeq"] = lastMinSeq });
+            var done = a.Call("GetAdvancedHistoryMessageList", new JsonObject
+            {
+                ["conversationID"] = "si_u1_u2", ["count"] = count, ["lastMinSeq"] = fromOldestSeen ? 0 : lastMinSeq, ["startClientMsgID"] = start,
+            });
             Assert.True(done.Ok, done.ToString());
             var list = done.Data!["messageList"]!.AsArray();
             seen.InsertRange(0, list.Select(m => (string)m!["textElem"]!["content"]!));
@@ -53,6 +59,7 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
             Assert.True(reachedFirst == (bool)done.Data!["isEnd"]!, $"page {page}: {done}");
             if (reachedFirst) break;
             lastMinSeq = (long)done.Data!["lastMinSeq"]!;
+            start = Id(list[0]);
         }
         Assert.Equal(Enumerable.Range(0, messages).Select(i => "m" + i), seen);
     }
