@@ -3,6 +3,8 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh || exit 1
+# --sanitize: only the native core's and the binding's tests, against a core built with ASan and UBSan.
+[ "${1:-}" = "--sanitize" ] && exec bash scripts/sanitize.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LP_NUM_THREADS=2
 dotnet build Ostrel.slnx -v q -nologo || exit 1
 log=$(mktemp)

@@ -34,6 +34,7 @@ if (options.WithBackend)
         backend = await BackendHost.StartAsync(BackendOptions.ForApp(Platform.PersistentDataPath));
         // The regional version services speak TLS with the backend's own certificate: trust exactly that one.
         WebTrust.TrustCertificateFile(backend.CertificateFile);
+        ImPlayerToken.Offer(backend);
     }
     catch (IOException e)
     {

@@ -15,7 +15,7 @@ public static class TablesDemoCommand
         int failures = 0;
         EngineLog.MessageReceived += (text, _, kind) =>
         {
-            if (kind == LogKind.Log) Console.WriteLine(text);
+            if (kind == LogType.Log) Console.WriteLine(text);
             else { failures++; Console.Error.WriteLine($"[{kind}] {text}"); }
         };
         TSet_Example1 table1;

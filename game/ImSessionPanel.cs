@@ -7,29 +7,27 @@ using Ostrel.Engine;
 using Ostrel.Game;
 
 /// <summary>
-/// The game's IM corner: takes a development token for its player from the IM service, starts the
-/// session through the resident IM manager, answers its token requests and shows the connection
-/// state, the conversations with their unread counts and the newest messages as events arrive.
+/// The game's IM corner: takes its player's token from the app, starts the session through the
+/// resident IM manager, answers its token requests and shows the connection state, the
+/// conversations with their unread counts and the newest messages as events arrive.
 /// </summary>
 public sealed class ImSessionPanel : Component
 {
-    // The development token endpoint's secret: the local backend's default unless the environment names another.
-    private const string SecretVariable = "OSTREL_IM_SECRET";
+    // The app that hosts the local backend offers its player's tokens here (a function from user id to
+    // token, in this process only); without it, a token handed over in the environment is used.
+    private const string TokenSourceKey = "Ostrel.ImTokenSource";
+    private const string TokenVariable = "OSTREL_IM_TOKEN";
     // Two app instances can chat: each names its player, and one names the peer it greets once connected.
     private const string UserVariable = "OSTREL_IM_USER";
     private const string PeerVariable = "OSTREL_IM_PEER";
-    private const string DefaultSecret = "ostrel-local-im-secret";
     private const int ConversationRows = 5;
     private const int MessageRows = 5;
-    private static readonly JsonSerializerOptions TokenJson = new() { IncludeFields = true };
     private static readonly RectF Area = new(24, 136, 460, 196);
 
     /// <summary>The player's IM user id.</summary>
     public string userID = Environment.GetEnvironmentVariable(UserVariable) is { Length: > 0 } u ? u : "user1";
     /// <summary>A user to greet with one text message after the first connection; empty for none.</summary>
     public string peerID = Environment.GetEnvironmentVariable(PeerVariable) ?? "";
-    /// <summary>Secret of the development token endpoint.</summary>
-    public string tokenSecret = Environment.GetEnvironmentVariable(SecretVariable) ?? DefaultSecret;
 
     private readonly Dictionary<string, LocalConversation> _conversations = new();
     private readonly List<MsgStruct> _newest = new();
@@ -39,8 +37,8 @@ public sealed class ImSessionPanel : Component
     private IMMgr? _mgr;
     private string _note = "getting a token";
     private int _totalUnread;
-    private bool _fetching;
     private bool _greeted;
+    private bool _relogging;
 
     /// <summary>The connection line, read from the IM client when asked for rather than every frame.</summary>
     public string StateLine =>
@@ -62,8 +60,7 @@ public sealed class ImSessionPanel : Component
 
     private IEnumerator Begin()
     {
-        string? token = null;
-        yield return FetchToken(t => token = t);
+        var token = TakeToken();
         if (token == null) yield break;
         var mgr = IMMgr.Instance;
         mgr.imLoginID = userID;
@@ -73,51 +70,37 @@ public sealed class ImSessionPanel : Component
         if (!mgr.isSDKInit) _note = "IM client refused its settings";
     }
 
-    /// <summary>Asks the IM service's development endpoint for a token; the token itself is never logged.</summary>
-    private IEnumerator FetchToken(Action<string?> done)
+    /// <summary>The player's token, from the app or the environment; the game holds no secret to make one, and never logs it.</summary>
+    private string? TakeToken()
     {
-        _fetching = true;
-        var body = JsonSerializer.Serialize(new UserTokenReq
-        {
-            userID = userID,
-            secret = tokenSecret,
-            platformID = (int)IMMgr.Instance.GetPlatformID,
-        }, TokenJson);
-        var apiAddr = GameLauncher.Instance.versionData.im_api_addr ?? "";
-        var request = WebRequest.Post(apiAddr.TrimEnd('/') + "/auth/user_token", body, "application/json");
-        request.Timeout = 15;
-        yield return request.Send();
-        _fetching = false;
-        UserTokenRes? reply = null;
-        try { reply = JsonSerializer.Deserialize<UserTokenRes>(request.Text, TokenJson); }
-        catch (JsonException) { }
-        if (reply?.errCode == 0 && !string.IsNullOrEmpty(reply.data?.token))
-        {
-            done(reply.data!.token);
-            yield break;
-        }
+        var token = AppContext.GetData(TokenSourceKey) is Func<string, string?> source
+            ? source(userID)
+            : Environment.GetEnvironmentVariable(TokenVariable);
+        if (!string.IsNullOrEmpty(token)) return token;
         _note = "no IM token";
-        EngineLog.Warning($"ImSessionPanel: token request failed ({request.ResponseCode}) {reply?.errCode} {reply?.errMsg ?? request.Error}");
-        done(null);
+        EngineLog.Warning($"ImSessionPanel: no IM token for {userID}");
+        return null;
     }
 
     private void OnTokenWanted()
     {
         _note = "token needed";
-        if (!_fetching) StartRoutine(Relogin());
-    }
-
-    private IEnumerator Relogin()
-    {
-        string? token = null;
-        yield return FetchToken(t => token = t);
-        if (token == null) yield break;
+        if (TakeToken() is not { } token) return;
         IMMgr.Instance.tokenStr = token;
+        _relogging = true;
         IMMgr.Instance.Login(userID, token);
     }
 
     private void OnConnected()
     {
+        if (_relogging)
+        {
+            // The login the game made for a token request worked: the manager counts its requests afresh
+            // (its success event comes back here once more).
+            _relogging = false;
+            IMMgr.Instance.SetLoginSuccess();
+            return;
+        }
         _note = "connected";
         IMSDK.GetAllConversationList((list, errCode, errMsg) =>
         {

@@ -1,19 +1,29 @@
-// CPU cost of one frame of the idle launcher scene, beside the floor: a plain loop that walks
-// an equally sized list of objects calling a virtual method. Both are measured in this run.
+// CPU cost of one frame of the idle launcher scene over a long offline run, beside the floor: a
+// plain loop that walks an equally sized list of objects calling a virtual method. Both are
+// measured in this run.
+//
+// Offline means: no network, so the launcher waits on its screen and logs that it has none, and a
+// log collector that the bench owns and that drops every connection, so the user log keeps growing,
+// is capped, and its upload fails and backs off, as on a device without the service. Frames are
+// simulated at 60 per second; the figures are per minute of that simulated time, so growth shows.
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Ostrel.Engine;
 
-int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 50_000;
-const int Rounds = 15;
+int minutes = args.Length > 0 && int.TryParse(args[0], out var m) && m > 0 ? m : 30;
+const int FramesPerMinute = 60 * 60;
 
 EngineLog.EchoToConsole = false;
 var clock = new ManualClock();
 using var host = EngineHost.Create(new HostOptions { Headless = true, TargetFps = 0, Clock = clock });
-Platform.PersistentDataPath = Directory.CreateTempSubdirectory("engine-bench-").FullName;
-// No network: the launcher stays on its screen testing reachability each frame, which is its
-// idle state; with a network it would start web requests that depend on what else runs here.
+string dataDir = Directory.CreateTempSubdirectory("engine-bench-").FullName;
+Platform.PersistentDataPath = dataDir;
 Platform.ReachabilityOverride = NetworkReachability.NotReachable;
+using var collector = new RefusingCollector();
 World.LoadScene(SceneDescription.FromFile(FindLauncherScene()));
+foreach (var log in World.FindAll<WriteLog>()) log.uploadUrl = collector.Url;
+string logFile = Path.Combine(dataDir, "UserLog");
 
 void Frame() { clock.Advance(1.0 / 60); host.Step(); }
 
@@ -24,41 +34,50 @@ int objects = CountObjects();
 int live = World.LiveCount;
 var floorItems = new List<Node>(live);
 for (int i = 0; i < live; i++) floorItems.Add((i % 3) switch { 0 => new NodeA(), 1 => new NodeB(), _ => new NodeC() });
-
-// Rounds of the two alternate, so both see the same machine; the best round of each counts.
-(double Us, double Bytes) engine = (double.MaxValue, 0), floor = (double.MaxValue, 0);
-for (int r = 0; r < Rounds + 2; r++)
-{
-    var e = Round(Frame);
-    var f = Round(FloorFrame);
-    if (r < 2) continue; // warm-up rounds
-    if (e.Us < engine.Us) engine = e;
-    if (f.Us < floor.Us) floor = f;
-}
-
-(double Us, double Bytes) Round(Action frame)
-{
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) frame();
-    sw.Stop();
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    return (sw.Elapsed.TotalMicroseconds / frames, (double)allocated / frames);
-}
-
 void FloorFrame()
 {
     var items = floorItems;
     for (int i = 0; i < items.Count; i++) items[i].Tick();
 }
 
-Console.WriteLine($"Engine frame, idle launcher scene (headless, no network, {frames} frames x {Rounds} rounds, best round)");
+Console.WriteLine($"Engine frame, idle launcher scene offline (headless, {minutes} simulated minutes at 60 frames/s)");
 Console.WriteLine($"  scene: {objects} objects, {live} live components; floor list: {floorItems.Count} objects");
-Console.WriteLine($"  {"",-34} {"us/frame",10} {"bytes/frame",12}");
-Console.WriteLine($"  {"engine: one idle launcher frame",-34} {engine.Us,10:F3} {engine.Bytes,12:F1}");
-Console.WriteLine($"  {"floor: virtual call per object",-34} {floor.Us,10:F3} {floor.Bytes,12:F1}");
-Console.WriteLine($"  engine / floor: {engine.Us / Math.Max(floor.Us, 1e-9):F1}x   (checksum {Node.Sum})");
+Console.WriteLine($"  {"minute",6} {"mean us",9} {"worst us",9} {"floor mean",11} {"floor worst",12} {"log file KB",12} {">1ms",5} {"uploads tried",14} {"GCs 0/1/2",10}");
+(double Mean, double Worst) all = (0, 0), floorAll = (0, 0);
+double firstMean = 0, lastMean = 0;
+int slow = 0;
+for (int minute = 1; minute <= minutes; minute++)
+{
+    var engine = Minute(Frame);
+    var floor = Minute(FloorFrame);
+    long size = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
+    Console.WriteLine($"  {minute,6} {engine.Mean,9:F2} {engine.Worst,9:F1} {floor.Mean,11:F3} {floor.Worst,12:F1} {size / 1024.0,12:F1} {engine.Slow,5} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    all = (all.Mean + engine.Mean / minutes, Math.Max(all.Worst, engine.Worst));
+    floorAll = (floorAll.Mean + floor.Mean / minutes, Math.Max(floorAll.Worst, floor.Worst));
+    slow += engine.Slow;
+    if (minute == 1) firstMean = engine.Mean;
+    lastMean = engine.Mean;
+}
+Console.WriteLine($"  engine: mean {all.Mean:F2} us, worst {all.Worst:F1} us, {slow} of {minutes * FramesPerMinute} frames over 1 ms; floor: mean {floorAll.Mean:F3} us, worst {floorAll.Worst:F1} us");
+Console.WriteLine($"  minute {minutes} against minute 1: mean {lastMean / Math.Max(firstMean, 1e-9):F2}x   (checksum {Node.Sum})");
+if (Environment.GetEnvironmentVariable("BENCH_KEEP") is null) Directory.Delete(dataDir, true); else Console.WriteLine(logFile);
 return 0;
+
+static (double Mean, double Worst, int Slow) Minute(Action frame)
+{
+    double sum = 0, worst = 0;
+    int slow = 0;
+    for (int i = 0; i < FramesPerMinute; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        frame();
+        double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        sum += us;
+        if (us > worst) worst = us;
+        if (us > 1000) slow++;
+    }
+    return (sum / FramesPerMinute, worst, slow);
+}
 
 static int CountObjects()
 {
@@ -76,6 +95,35 @@ static string FindLauncherScene()
         if (File.Exists(p)) return p;
     }
     throw new FileNotFoundException("app/assets/scenes/Launcher.json not found above " + AppContext.BaseDirectory);
+}
+
+/// <summary>A loopback port of the bench's own that takes each connection and drops it at once.</summary>
+sealed class RefusingCollector : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private int _connections;
+
+    public RefusingCollector()
+    {
+        _listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var c = await _listener.AcceptTcpClientAsync();
+                    c.Client.LingerState = new LingerOption(true, 0); // reset, as a dead service would
+                    Interlocked.Increment(ref _connections);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/log/upload";
+    public int Connections => Volatile.Read(ref _connections);
+    public void Dispose() => _listener.Stop();
 }
 
 abstract class Node

@@ -1,77 +1,120 @@
-using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Ostrel.Engine;
 
 // dotnet run -c Release --project bench/Framework.Bench
-// Our timer service and pool beside the plain code a game would write instead, measured in the same run.
+// Our timer service and pool beside the plain code a game would write instead, measured in the same
+// run by BenchmarkDotNet (its warm-up runs until the timings settle, past tiered compilation).
+// In-process: the engine and the resident code are loaded as the app loads them.
+var config = DefaultConfig.Instance
+    .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
+    .WithOptions(ConfigOptions.DisableLogFile)
+    .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "framework-bench"));
+var summary = BenchmarkRunner.Run<FrameworkBench>(config);
 
-const int Timers = 10_000;
-const int Frames = 2_000;
-const int PoolCycles = 2_000_000;
-
-EngineLog.EchoToConsole = false;
-var clock = new ManualClock();
-using var host = EngineHost.Create(new HostOptions { Headless = true, Clock = clock, TargetFps = 0 });
-clock.Advance(1.0 / 60);
-host.Step(); // GameTime.DeltaTime is now one frame of 1/60 s
-float dt = GameTime.DeltaTime;
-
-long fired = 0;
-var tm = TimerManager.Instance;
-for (int i = 0; i < Timers; i++) tm.AddTimer(0.5f + i % 100 * 0.01f, ETimerType.Repeated, () => fired++);
-var ours = Measure(Frames, () => tm.Update());
-long oursFired = fired;
-
-fired = 0;
-var plain = new List<PlainTimer>(Timers);
-for (int i = 0; i < Timers; i++) plain.Add(new PlainTimer { Time = 0.5f + i % 100 * 0.01f, Action = () => fired++ });
-var peer = Measure(Frames, () =>
-{
-    for (int i = 0; i < plain.Count; i++)
-    {
-        var t = plain[i];
-        t.CurTime += dt;
-        if (t.CurTime < t.Time) continue;
-        t.CurTime = 0;
-        t.Action();
-    }
-});
-Console.WriteLine($"timer step, {Timers:N0} live timers per frame ({Frames:N0} frames)");
-Print("TimerManager.Update", ours, "frame", $"{oursFired:N0} firings");
-Print("plain List<T> loop", peer, "frame", $"{fired:N0} firings");
-
-object data = "use"; // the same hand-out argument for both, so neither pays for boxing it
-var pool = new CachePool<Item>(64, null);
-pool.Cache(pool.Get(null));
-var pooled = Measure(PoolCycles, () => { var x = pool.Get(data); x.Value++; pool.Cache(x); });
-var made = Measure(PoolCycles, () => { var x = new Item(); x.OnCreate(); x.OnUse(data); x.Value++; });
+double Mean(string method) =>
+    summary.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics?.Mean ?? double.NaN;
 Console.WriteLine();
-Console.WriteLine($"pooled object, {PoolCycles:N0} take-and-return cycles");
-Print("CachePool Get/Cache", pooled, "cycle", "");
-Print("plain new", made, "cycle", "");
+Console.WriteLine($"timer step, {FrameworkBench.Timers:N0} live timers: TimerManager.Update / plain List<T> loop = {Mean(nameof(FrameworkBench.TimerManagerUpdate)) / Mean(nameof(FrameworkBench.PlainTimerLoop)):F2}x");
+Console.WriteLine($"take-and-return of a pooled object that escapes: CachePool Get/Cache / plain new = {Mean(nameof(FrameworkBench.CachePoolGetCache)) / Mean(nameof(FrameworkBench.PlainNew)):F2}x");
 return 0;
 
-static (double Ns, double Bytes) Measure(int n, Action body)
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class FrameworkBench
 {
-    for (int i = 0; i < Math.Min(n, 200); i++) body(); // warm up
-    GC.Collect();
-    long bytes = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
-    for (int i = 0; i < n; i++) body();
-    sw.Stop();
-    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    return (sw.Elapsed.TotalNanoseconds / n, (double)bytes / n);
+    public const int Timers = 10_000;
+    private const int PoolCycles = 1_000;
+
+    private EngineHost? _host;
+    private TimerManager _tm = null!;
+    private readonly List<PlainTimer> _plain = new(Timers);
+    private float _dt;
+    private long _fired;
+
+    private readonly object _data = "use"; // the same hand-out argument for both, so neither pays for boxing it
+    private readonly CachePool<Item> _pool = new(64, null);
+    // Where each taken object is left, as a game keeps what it takes: the peer's new object escapes,
+    // so it cannot be kept off the heap, and both sides pay for the same store.
+    private Item? _sink;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.EchoToConsole = false;
+        var clock = new ManualClock();
+        _host = EngineHost.Create(new HostOptions { Headless = true, Clock = clock, TargetFps = 0 });
+        clock.Advance(1.0 / 60);
+        _host.Step(); // GameTime.DeltaTime is now one frame of 1/60 s
+        _dt = GameTime.DeltaTime;
+        _tm = TimerManager.Instance;
+        for (int i = 0; i < Timers; i++)
+        {
+            float interval = 0.5f + i % 100 * 0.01f;
+            _tm.AddTimer(interval, ETimerType.Repeated, () => _fired++);
+            _plain.Add(new PlainTimer { Time = interval, Action = () => _fired++ });
+        }
+        _pool.Cache(_pool.Get(null));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("timer step")]
+    public void PlainTimerLoop()
+    {
+        var plain = _plain;
+        float dt = _dt;
+        for (int i = 0; i < plain.Count; i++)
+        {
+            var t = plain[i];
+            t.CurTime += dt;
+            if (t.CurTime < t.Time) continue;
+            t.CurTime = 0;
+            t.Action();
+        }
+    }
+
+    [Benchmark, BenchmarkCategory("timer step")]
+    public void TimerManagerUpdate() => _tm.Update();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = PoolCycles), BenchmarkCategory("pooled object")]
+    public void PlainNew()
+    {
+        for (int i = 0; i < PoolCycles; i++)
+        {
+            var x = new Item();
+            x.OnCreate();
+            x.OnUse(_data);
+            x.Value++;
+            _sink = x;
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = PoolCycles), BenchmarkCategory("pooled object")]
+    public void CachePoolGetCache()
+    {
+        for (int i = 0; i < PoolCycles; i++)
+        {
+            var x = _pool.Get(_data);
+            x.Value++;
+            _sink = x;
+            _pool.Cache(x);
+        }
+    }
 }
 
-static void Print(string what, (double Ns, double Bytes) r, string unit, string note) =>
-    Console.WriteLine($"  {what,-22} {r.Ns,12:N1} ns/{unit}  {r.Bytes,8:N1} B/{unit}  {note}");
-
-sealed class PlainTimer
+public sealed class PlainTimer
 {
     public float Time, CurTime;
     public Action Action = () => { };
 }
 
-sealed class Item : CacheObject
+public sealed class Item : CacheObject
 {
     public int Value;
     public object? Data;

@@ -15,4 +15,16 @@ public static class BackendData
         File.WriteAllText(tmp, text);
         File.Move(tmp, path, overwrite: true);
     }
+
+    /// <summary>A key file is never readable by others, not even for a moment.</summary>
+    internal static void WriteOwnerOnly(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (OperatingSystem.IsWindows()) { File.WriteAllBytes(path, bytes); return; }
+        if (File.Exists(path)) File.SetUnixFileMode(path, OwnerOnly);
+        using var stream = new FileStream(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        stream.Write(bytes);
+    }
+
+    internal const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 }

@@ -18,6 +18,7 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, ServiceScript> _scripts = new();
     private readonly Endpoints _endpoints;
+    private Im.ImService? _im;
 
     /// <summary>Kestrel fills in the real ports of these when it binds (port 0 picks a free one).</summary>
     private sealed class Endpoints
@@ -42,6 +43,12 @@ public sealed class BackendHost : IAsyncDisposable
         Options = options;
     }
 
+    /// <summary>
+    /// An IM token for a known user, minted in this process (the app hands its player's token to
+    /// the game this way, so no secret leaves the backend); null for an unknown user.
+    /// </summary>
+    public (string Token, long ExpireTimeSeconds)? MintImToken(string userId) => _im!.MintToken(userId);
+
     /// <summary>Scripted misbehaviour of the named service (tests and demos).</summary>
     public ServiceScript Script(string service) => _scripts.GetOrAdd(service, _ => new ServiceScript());
 
@@ -65,7 +72,7 @@ public sealed class BackendHost : IAsyncDisposable
         RegionalVersionService.Map(app, host);
         CdnService.Map(app, host);
         Logs.LogUploadService.Map(app, options);
-        Im.ImService.Attach(app, options);
+        host._im = Im.ImService.Attach(app, options);
         await app.StartAsync();
         return host;
     }

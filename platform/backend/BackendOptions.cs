@@ -12,10 +12,10 @@ public sealed class BackendOptions
     public int HttpsGlobalPort { get; set; }
 
     /// <summary>
-    /// Signs IM tokens and guards the development token endpoints. The default only suits a
-    /// machine-local backend; set your own wherever anyone else can reach the port.
+    /// Signs IM tokens and guards the token endpoints. Unset, the backend makes its own on first
+    /// start and keeps it readable by its owner only in "im/token.key" under the data folder.
     /// </summary>
-    public string ImSecret { get; set; } = "ostrel-local-im-secret";
+    public string? ImSecret { get; set; }
     /// <summary>How long a minted IM token stays valid.</summary>
     public TimeSpan ImTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 

@@ -17,13 +17,16 @@ public abstract class PackageOperation : IPendingOperation
     public string Error { get; private set; } = "";
     /// <summary>True when the failure is a refusal of untrusted content (bad signature, bad hash, unsafe name).</summary>
     public bool Refused { get; private set; }
+    /// <summary>True when the failure is the network's (no connection, no data in time), not an answer of the server.</summary>
+    public bool NetworkFailure { get; private set; }
 
     internal void Succeed() => _status = EOperationStatus.Succeed;
 
-    internal void Fail(string error, bool refused = false)
+    internal void Fail(string error, bool refused = false, bool network = false)
     {
         Error = error;
         Refused = refused;
+        NetworkFailure = network;
         _status = EOperationStatus.Failed;
     }
 
@@ -34,7 +37,8 @@ public abstract class PackageOperation : IPendingOperation
         {
             try { await work().ConfigureAwait(false); if (!IsDone) Succeed(); }
             catch (PackageFileException e) { Fail(e.Message, refused: true); }
-            catch (OperationCanceledException) { Fail("request timeout"); }
+            catch (OperationCanceledException) { Fail("request timeout", network: true); }
+            catch (Exception e) when (PackageHttp.IsNetworkFailure(e)) { Fail(e.Message, network: true); }
             // Whatever else goes wrong, the operation must end, or the routine waiting on it never would.
             catch (Exception e) { Fail(e.Message); }
         });

@@ -33,4 +33,12 @@ public static class PackageFileNames
 
     /// <summary>A package version is used in file names: the same rule applies.</summary>
     public static bool IsPlainVersion(string version) => IsPlainFileName(version);
+
+    /// <summary>
+    /// Orders two version names as version numbers (two to four parts, missing parts lowest); a name
+    /// that is no version number counts as 1.0.0.
+    /// </summary>
+    public static int CompareVersions(string a, string b) => AsNumber(a).CompareTo(AsNumber(b));
+
+    private static Version AsNumber(string v) => Version.TryParse(v, out var n) ? n : new Version(1, 0, 0);
 }

@@ -1,6 +1,11 @@
 using System.Net;
+using System.Runtime.ExceptionServices;
+using Ostrel.Engine;
 
 namespace Ostrel.ResPack;
+
+/// <summary>A package file that could not be fetched because the network failed: no connection, or no data in time.</summary>
+public sealed class PackageNetworkException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>The package's HTTP client: small files in memory, bundles streamed to disk.</summary>
 internal static class PackageHttp
@@ -15,15 +20,34 @@ internal static class PackageHttp
         AutomaticDecompression = DecompressionMethods.None,
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>Gets a small file from the main URL, else from the fallback URL; the last error is thrown.</summary>
-    public static async Task<byte[]> GetSmallAsync(string mainUrl, string fallbackUrl, int timeoutSeconds)
+    /// <summary>
+    /// Gets a small file from the main URL and checks it; when either fails (unreachable, or a file that
+    /// does not pass <paramref name="check"/>), the same from the fallback URL. A refusal of the content
+    /// is reported before a root that could not be reached.
+    /// </summary>
+    public static async Task<T> GetCheckedAsync<T>(string mainUrl, string fallbackUrl, int timeoutSeconds, Func<byte[], T> check)
     {
-        try { return await GetOnceAsync(mainUrl, timeoutSeconds).ConfigureAwait(false); }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        Exception mainFailure;
+        try { return check(await GetOnceAsync(mainUrl, timeoutSeconds).ConfigureAwait(false)); }
+        catch (Exception e) when (IsFetchFailure(e))
         {
-            return await GetOnceAsync(fallbackUrl, timeoutSeconds).ConfigureAwait(false);
+            mainFailure = e;
+            EngineLog.Warning($"package file {mainUrl} failed, trying the fallback root: {e.Message}");
+        }
+        try { return check(await GetOnceAsync(fallbackUrl, timeoutSeconds).ConfigureAwait(false)); }
+        catch (Exception e) when (IsFetchFailure(e) && mainFailure is PackageFileException && e is not PackageFileException)
+        {
+            ExceptionDispatchInfo.Throw(mainFailure);
+            throw;
         }
     }
+
+    private static bool IsFetchFailure(Exception e) => e is HttpRequestException or IOException or PackageFileException;
+
+    /// <summary>True for a failure of the network itself, as opposed to an answer the server gave.</summary>
+    public static bool IsNetworkFailure(Exception e) =>
+        e is PackageNetworkException or OperationCanceledException or HttpIOException
+        || e is HttpRequestException { StatusCode: null };
 
     private static async Task<byte[]> GetOnceAsync(string url, int timeoutSeconds)
     {
@@ -31,7 +55,7 @@ internal static class PackageHttp
         try
         {
             using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
+            if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}", null, resp.StatusCode);
             if (resp.Content.Headers.ContentLength > SmallFileLimit) throw new IOException($"{url}: file too large");
             await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             var ms = new MemoryStream();
@@ -46,11 +70,11 @@ internal static class PackageHttp
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            throw new IOException($"{url}: request timeout");
+            throw new PackageNetworkException($"{url}: request timeout");
         }
-        catch (HttpRequestException e) when (!e.Message.StartsWith(url, StringComparison.Ordinal))
+        catch (Exception e) when (e is HttpRequestException { StatusCode: null } or HttpIOException)
         {
-            throw new HttpRequestException($"{url}: {e.Message}", e);
+            throw new PackageNetworkException($"{url}: {e.Message}", e);
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed class ResourceDownloader : IPendingOperation
     private int _currentCount;
     private long _currentBytes;
     private string _error = "";
+    private int _networkFailure;
     private readonly object _progressLock = new();
 
     public int TotalDownloadCount { get; }
@@ -35,6 +36,8 @@ public sealed class ResourceDownloader : IPendingOperation
 
     public EOperationStatus Status => _status;
     public string Error => _error;
+    /// <summary>True when a file failed because the network did (no connection, no data in time), not the server.</summary>
+    public bool NetworkFailure => Volatile.Read(ref _networkFailure) != 0;
     /// <summary>Done once every file has finished or failed and the last report was delivered; at once when nothing is to fetch.</summary>
     public bool IsDone => _status is EOperationStatus.Succeed or EOperationStatus.Failed;
 
@@ -81,8 +84,8 @@ public sealed class ResourceDownloader : IPendingOperation
     {
         await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = _maxAtOnce }, async (file, _) =>
         {
-            string? error = await FetchWithRetriesAsync(file).ConfigureAwait(false);
-            if (error is null)
+            var failure = await FetchWithRetriesAsync(file).ConfigureAwait(false);
+            if (failure is null)
             {
                 // Counted and posted together, so the main thread sees the counts rise one by one.
                 lock (_progressLock)
@@ -95,6 +98,8 @@ public sealed class ResourceDownloader : IPendingOperation
             }
             else
             {
+                string error = failure.Message;
+                if (failure.Network) Volatile.Write(ref _networkFailure, 1);
                 onError($"{file.FileName}: {error}");
                 var callback = OnDownloadErrorCallback;
                 if (callback is not null) MainThread.Post(() => callback(file.FileName, error));
@@ -109,17 +114,21 @@ public sealed class ResourceDownloader : IPendingOperation
         _status = error is null ? EOperationStatus.Succeed : EOperationStatus.Failed;
     });
 
-    private Task<string?> FetchWithRetriesAsync(BundleRecord file) => FetchAsync(_package.Cache, _remote!, file, _retries, _timeout);
+    private Task<FetchFailure?> FetchWithRetriesAsync(BundleRecord file) => FetchAsync(_package.Cache, _remote!, file, _retries, _timeout);
+
+    /// <summary>Why a file could not be fetched: the last error, and whether the network caused it.</summary>
+    internal sealed record FetchFailure(string Message, bool Network);
 
     /// <summary>
     /// Fetches one bundle file into the cache, main and fallback root by turns, checked before it gets
-    /// its name. Returns null on success, else the last error.
+    /// its name. Returns null on success, else the last failure.
     /// </summary>
-    internal static async Task<string?> FetchAsync(PackageCache cache, IRemoteServices remote, BundleRecord file, int retries, int timeout)
+    internal static async Task<FetchFailure?> FetchAsync(PackageCache cache, IRemoteServices remote, BundleRecord file, int retries, int timeout)
     {
-        string dest, error = "";
+        string dest;
+        var failure = new FetchFailure("", false);
         try { dest = cache.BundlePath(file.FileName); }
-        catch (PackageFileException e) { return e.Message; }
+        catch (PackageFileException e) { return new FetchFailure(e.Message, false); }
         for (int attempt = 0; attempt <= retries; attempt++)
         {
             string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(file.FileName) : remote.GetRemoteFallbackURL(file.FileName);
@@ -130,10 +139,10 @@ public sealed class ResourceDownloader : IPendingOperation
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or PackageFileException or UnauthorizedAccessException)
             {
-                error = e is OperationCanceledException ? $"{url}: no data for {timeout} s" : e.Message;
+                failure = new FetchFailure(e is OperationCanceledException ? $"{url}: no data for {timeout} s" : e.Message, PackageHttp.IsNetworkFailure(e));
             }
         }
-        return error;
+        return failure;
     }
 
     private static async Task FetchOnceAsync(string url, BundleRecord file, string dest, int timeout)
@@ -145,7 +154,7 @@ public sealed class ResourceDownloader : IPendingOperation
         try
         {
             using var resp = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
+            if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}", null, resp.StatusCode);
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long length = 0;
             await using (var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))

@@ -49,7 +49,7 @@ public sealed class ResourcePackage
                 EditorSimulateSetup sim => OpenManifestFile(sim.SimulateManifestFilePath, null, key)
                     ?? throw new IOException($"no simulated build at '{sim.SimulateManifestFilePath}'"),
                 OfflineSetup => OpenBuiltinManifest(null, key) ?? throw new IOException($"no built-in package '{PackageName}'"),
-                HostSetup => OpenSavedManifest(key) ?? OpenBuiltinManifest(null, key),
+                HostSetup => Newer(OpenSavedManifest(key), OpenBuiltinManifest(null, key)),
                 _ => throw new InvalidOperationException("unknown package set-up"),
             };
             lock (_lock) { _active = m; _pendingSave = null; }
@@ -57,6 +57,18 @@ public sealed class ResourcePackage
             return Task.CompletedTask;
         });
         return op;
+    }
+
+    /// <summary>
+    /// The package that runs is the newer of the cached and the built-in one: after an app update the
+    /// app's own package can be ahead of what an earlier start fetched.
+    /// </summary>
+    private PackageManifest? Newer(PackageManifest? saved, PackageManifest? builtin)
+    {
+        if (saved is null || builtin is null) return saved ?? builtin;
+        if (PackageFileNames.CompareVersions(builtin.PackageVersion, saved.PackageVersion) <= 0) return saved;
+        EngineLog.Info($"package {PackageName}: built-in version {builtin.PackageVersion} is newer than the cached {saved.PackageVersion}");
+        return builtin;
     }
 
     private PackageManifest? OpenSavedManifest(string key)
@@ -108,15 +120,20 @@ public sealed class ResourcePackage
             if (setup is HostSetup host)
             {
                 string suffix = appendTimeTicks ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() : "";
-                var bytes = await GetRemoteSmallFileAsync(host, PackageFileNames.VersionFile(PackageName), suffix, timeout).ConfigureAwait(false);
-                version = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                version = await GetRemoteSmallFileAsync(host, PackageFileNames.VersionFile(PackageName), suffix, timeout,
+                    bytes => CheckVersionName(System.Text.Encoding.UTF8.GetString(bytes).Trim())).ConfigureAwait(false);
             }
-            else version = ReadBuiltinVersion() ?? throw new IOException($"no version file for package '{PackageName}'");
-            if (!PackageFileNames.IsPlainVersion(version)) throw new PackageFileException($"published version '{version}' is not a version name");
+            else version = CheckVersionName(ReadBuiltinVersion() ?? throw new IOException($"no version file for package '{PackageName}'"));
             op.PackageVersion = version;
         });
         return op;
     }
+
+    private static string CheckVersionName(string version) => PackageFileNames.IsPlainVersion(version)
+        ? version : throw new PackageFileException($"published version '{Shorten(version)}' is not a version name");
+
+    /// <summary>At most a line of outside text in a message.</summary>
+    private static string Shorten(string text) => text.Length <= 64 ? text : text[..64] + "…";
 
     /// <summary>
     /// Makes the manifest of <paramref name="packageVersion"/> the active one, fetching and checking it
@@ -141,8 +158,8 @@ public sealed class ResourcePackage
             if (m is null && setup is not EditorSimulateSetup) m = OpenBuiltinManifest(packageVersion, key);
             if (m is null && setup is HostSetup host)
             {
-                var bytes = await GetRemoteSmallFileAsync(host, PackageFileNames.ManifestFile(PackageName, packageVersion), "", timeout).ConfigureAwait(false);
-                m = Check(ManifestSignature.Open(bytes, key), packageVersion);
+                (m, var bytes) = await GetRemoteSmallFileAsync(host, PackageFileNames.ManifestFile(PackageName, packageVersion), "", timeout,
+                    bytes => (Check(ManifestSignature.Open(bytes, key), packageVersion), bytes)).ConfigureAwait(false);
                 PackageCache.WriteAtomically(Cache.ManifestPath(packageVersion), bytes);
             }
             if (m is null) throw new IOException($"no manifest of version '{packageVersion}' for package '{PackageName}'");
@@ -156,11 +173,11 @@ public sealed class ResourcePackage
         return op;
     }
 
-    /// <summary>A version or manifest file from the main root, else the fallback one.</summary>
-    private static Task<byte[]> GetRemoteSmallFileAsync(HostSetup host, string file, string query, int timeout)
+    /// <summary>A version or manifest file from the main root, else (unreachable, or failing its check) the fallback one.</summary>
+    private static Task<T> GetRemoteSmallFileAsync<T>(HostSetup host, string file, string query, int timeout, Func<byte[], T> check)
     {
         var remote = host.RemoteServices ?? throw new InvalidOperationException("no remote services were given");
-        return PackageHttp.GetSmallAsync(remote.GetRemoteMainURL(file) + query, remote.GetRemoteFallbackURL(file) + query, timeout);
+        return PackageHttp.GetCheckedAsync(remote.GetRemoteMainURL(file) + query, remote.GetRemoteFallbackURL(file) + query, timeout, check);
     }
 
     private PackageManifest? OpenCachedManifest(string version, string key)
@@ -203,6 +220,22 @@ public sealed class ResourcePackage
     {
         if (_setup is EditorSimulateSetup or OfflineSetup) return true;
         return _setup is HostSetup { BuildinQueryServices: { } q } && q.Query(PackageName, b.FileName, b.FileCRC);
+    }
+
+    /// <summary>
+    /// True when the active manifest names no file that is missing from the device (built in or cached,
+    /// at its size): the package can run as it is, without the network.
+    /// </summary>
+    public bool IsActiveManifestComplete()
+    {
+        var m = ActiveManifest;
+        if (m is null) return false;
+        foreach (var b in m.Bundles)
+        {
+            var info = new FileInfo(BundleFilePath(b));
+            if (!info.Exists || info.Length != b.FileSize) return false;
+        }
+        return true;
     }
 
     /// <summary>Bundles of the manifest that are neither built in nor complete in the cache.</summary>
@@ -285,8 +318,10 @@ public sealed class ResourcePackage
 
     private async Task FetchMissingAsync(IRemoteServices remote, BundleRecord b)
     {
-        string? error = await ResourceDownloader.FetchAsync(Cache, remote, b, retries: 3, timeout: 60).ConfigureAwait(false);
-        if (error is not null) throw new IOException($"bundle file {b.FileName} could not be fetched: {error}");
+        var failure = await ResourceDownloader.FetchAsync(Cache, remote, b, retries: 3, timeout: 60).ConfigureAwait(false);
+        if (failure is null) return;
+        string message = $"bundle file {b.FileName} could not be fetched: {failure.Message}";
+        throw failure.Network ? new PackageNetworkException(message) : new IOException(message);
     }
 
     private async Task<AssetBundle> OpenBundleAsync(BundleRecord b)

@@ -16,7 +16,7 @@ public class ConsoleToScreen : Component
 
     protected override void OnFrame() => _scrollPosition.Y = float.PositiveInfinity;
 
-    public void HandleLog(string logString, string stackTrace, LogKind type)
+    public void HandleLog(string logString, string stackTrace, LogType type)
     {
         foreach (var line in logString.Split('\n'))
         {

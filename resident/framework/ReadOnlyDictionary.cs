@@ -1,10 +1,10 @@
 using System.Collections;
 
-namespace Ostrel.Framework;
-
 /// <summary>
 /// A read-only view of a dictionary: reads go to the wrapped dictionary (held by reference, so its
 /// owner's later changes show through) and every write is refused.
+/// In the global namespace like the other framework types, so it is the one a caller gets by this name
+/// even where System.Collections.ObjectModel (which has a type of the same name) is imported at file level.
 /// </summary>
 public class ReadOnlyDictionary<TKey, TValue> : IDictionary<TKey, TValue>
 {

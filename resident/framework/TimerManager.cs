@@ -131,8 +131,11 @@ public class TimerManager : MonoSingleton<TimerManager>
         try { t.action(); }
         catch (Exception e)
         {
-            // One failing action must not stop the other timers or the removals of this step.
-            EngineLog.Error($"TimerManager: timer '{k}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            // One failing action must not stop the other timers or the removals of this step; it is
+            // reported as the engine reports any failure, so whoever listens for exceptions sees it.
+            // A one-shot timer counts as fired and leaves: running a failed action again each interval
+            // would only repeat the failure.
+            EngineLog.Exception(e);
         }
         finally { m_Firing = outer; }
         if (t.type == ETimerType.Onece)

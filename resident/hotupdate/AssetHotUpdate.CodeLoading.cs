@@ -14,7 +14,7 @@ public partial class AssetHotUpdate
         var assets = new List<string> { GameAssemblyAsset };
         assets.AddRange(AOTMetaAssemblyNames);
         var package = ResourcePackages.GetPackage(packageName);
-        bool complete = true;
+        bool complete = true, network = false;
         foreach (var asset in assets)
         {
             var handle = package.LoadAssetAsync<TextAsset>(CodeAssetFolder + asset, 0);
@@ -23,6 +23,7 @@ public partial class AssetHotUpdate
             s_assetDatas[asset] = text;
             if (text is not null) continue;
             complete = false;
+            network |= handle.NetworkFailure;
             if (handle.Refused) EngineLog.Error($"code asset {asset} refused: {handle.Error}");
             else EngineLog.Warning($"code asset {asset} not loaded: {handle.Error}");
         }
@@ -30,14 +31,18 @@ public partial class AssetHotUpdate
         // Code runs only from a complete package whose every code asset passed its check.
         if (!complete)
         {
-            GameLauncher.Instance.SetErrorText(ServerErrorKind);
+            GameLauncher.Instance.SetErrorText(network ? NetworkErrorKind : ServerErrorKind);
             yield break;
         }
-        LoadMetadataForAOTAssemblies();
-        try { _hotUpdateAss = GameCodeLoader.Load(ReadBytesFromStreamingAssets(GameAssemblyAsset)); }
-        catch (BadImageFormatException e)
+        // Whatever keeps the code from loading ends the loading with the error logged and shown, not the start-up routine.
+        try
         {
-            EngineLog.Error($"{GameAssemblyAsset} cannot be loaded: {e.Message}");
+            LoadMetadataForAOTAssemblies();
+            _hotUpdateAss = GameCodeLoader.Load(ReadBytesFromStreamingAssets(GameAssemblyAsset));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{GameAssemblyAsset} cannot be loaded: {e.GetType().Name}: {e.Message}");
             GameLauncher.Instance.SetErrorText(ServerErrorKind);
         }
     }

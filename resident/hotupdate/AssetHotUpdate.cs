@@ -33,13 +33,17 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
 
     public static Assembly? _hotUpdateAss;
 
-    /// <summary>Pause before a failed update is tried again.</summary>
+    /// <summary>First pause before a failed update is tried again, when nothing playable is installed; it doubles up to the cap.</summary>
     internal static float RetryPauseSeconds = 3f;
+    internal static float RetryPauseCapSeconds = 60f;
 
-    /// <summary>Error kind of <c>GameLauncher.SetErrorText</c> for a failure on the server side.</summary>
+    /// <summary>Error kinds of <c>GameLauncher.SetErrorText</c>: the network failed, or the server side did.</summary>
+    private const int NetworkErrorKind = 1;
     private const int ServerErrorKind = 2;
 
-    private bool _stageFailed;
+    /// <summary>Why the last manifest update or download failed, or null; and whether the network caused it.</summary>
+    private string? _stageFailure;
+    private bool _stageNetworkFailure;
 
     public void Init(ResPlayMode playMode, ResBuildPipeline eDef)
     {
@@ -51,8 +55,53 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
     {
         ResourcePackages.Initialize();
         yield return InitPackage();
+        RecordRunningPackageIfNewer();
         yield return GetStaticVersion();
 
+        float pause = RetryPauseSeconds;
+        // Every attempt, the retries too, goes through the same version decision: without a lock the
+        // package never moves to a lower published version.
+        while (true)
+        {
+            if (!NeedsUpdate())
+            {
+                EngineLog.Info("无需更新");
+                KeluGameVersion.FileToResVersion(KeluGameVersion.resVersion, false);
+                break;
+            }
+            EngineLog.Info(" 更新资源中");
+            yield return UpdateManifest();
+            if (_stageFailure is null) yield return DownloadFiles();
+            if (_stageFailure is null)
+            {
+                yield return ClearCache();
+                if (!string.IsNullOrEmpty(PackageVersion)) KeluGameVersion.FileToResVersion(PackageVersion, true);
+                break;
+            }
+            // What was fetched of the failed version stays cached for the next attempt; the package goes
+            // back to the installed one (the newer of cached and built-in), whose version stays recorded.
+            yield return InitPackage();
+            if (ResourcePackages.TryGetPackage(packageName) is { } installed && installed.IsActiveManifestComplete())
+            {
+                EngineLog.Error($"hot update to {PackageVersion} failed, starting the installed version {installed.GetPackageVersion()}: {_stageFailure}");
+                break;
+            }
+            // Nothing playable (a fresh install whose download failed): try again, pausing longer each time.
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "hot update to {0} failed and nothing playable is installed, trying again in {1} s: {2}",
+                PackageVersion, pause, _stageFailure));
+            GameLauncher.Instance.SetErrorText(_stageNetworkFailure ? NetworkErrorKind : ServerErrorKind);
+            yield return new WaitForRealSeconds(pause);
+            pause = Math.Min(pause * 2, RetryPauseCapSeconds);
+            yield return GetStaticVersion();
+        }
+        GameLauncher.Instance.SetImageFill(1);
+        yield return new WaitForSeconds(0.5f);
+        yield return LoadGameCode();
+    }
+
+    /// <summary>The version decision: a lock version forces an update, else only a newer published version does.</summary>
+    private bool NeedsUpdate()
+    {
         // A reply that carries "lockVersion": null counts as no lock.
         string lockVersion = KeluGameVersion.keluVersionResponse?.lockVersion ?? "";
         if (lockVersion != "")
@@ -63,34 +112,19 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         var local = KeluGameVersion.GetResVersionToNum();
         var remote = KeluGameVersion.GetStringToNum(PackageVersion);
         EngineLog.Format(" 本地资源版本号{0}  远端版本资源号 ：{1}", local, remote);
-        if (local >= remote && lockVersion == "")
-        {
-            EngineLog.Info("无需更新");
-            KeluGameVersion.FileToResVersion(KeluGameVersion.resVersion, false);
-        }
-        else
-        {
-            EngineLog.Info(" 更新资源中");
-            // Only a complete, checked package moves on: a failed manifest update or download keeps the
-            // installed version and its files, shows the error and tries again after a pause.
-            while (true)
-            {
-                yield return UpdateManifest();
-                if (!_stageFailed) yield return DownloadFiles();
-                if (!_stageFailed) break;
-                GameLauncher.Instance.SetErrorText(ServerErrorKind);
-                yield return new WaitForRealSeconds(RetryPauseSeconds);
-                if (ResourcePackages.TryGetPackage(packageName) is not { InitializeSucceed: true })
-                    yield return InitPackage();
-                yield return GetStaticVersion();
-                if (lockVersion != "") PackageVersion = lockVersion;
-            }
-            yield return ClearCache();
-            if (!string.IsNullOrEmpty(PackageVersion)) KeluGameVersion.FileToResVersion(PackageVersion, true);
-        }
-        GameLauncher.Instance.SetImageFill(1);
-        yield return new WaitForSeconds(0.5f);
-        yield return LoadGameCode();
+        return local < remote || lockVersion != "";
+    }
+
+    /// <summary>
+    /// The recorded version is the one that runs: when the package set up is newer than the record (an
+    /// app update brought a newer built-in package), that version is recorded before the decision.
+    /// </summary>
+    private void RecordRunningPackageIfNewer()
+    {
+        string running = ResourcePackages.TryGetPackage(packageName)?.GetPackageVersion() ?? "";
+        if (running == "" || KeluGameVersion.GetStringToNum(running) <= KeluGameVersion.GetResVersionToNum()) return;
+        EngineLog.Info($"installed package {running} is newer than the recorded version {KeluGameVersion.resVersion}");
+        KeluGameVersion.FileToResVersion(running, true);
     }
 
     public IEnumerator RoomGameHotUpdate()
@@ -103,7 +137,7 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
 
     private IEnumerator UpdateManifest()
     {
-        _stageFailed = false;
+        _stageFailure = null;
         yield return new WaitForRealSeconds(0.1f);
         var package = ResourcePackages.GetPackage(packageName);
         var op = package.UpdatePackageManifestAsync(PackageVersion ?? "", true, 60);
@@ -115,12 +149,13 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         }
         EngineLog.Warning(op.Error);
         if (op.Refused) EngineLog.Error("resource manifest refused: " + op.Error);
-        _stageFailed = true;
+        _stageFailure = op.Error;
+        _stageNetworkFailure = op.NetworkFailure;
     }
 
     private IEnumerator DownloadFiles()
     {
-        _stageFailed = false;
+        _stageFailure = null;
         yield return new WaitForRealSeconds(0.1f);
         var package = ResourcePackages.GetPackage(packageName);
         Downloader = package.CreateResourceDownloader(10, 3, 60);
@@ -145,7 +180,8 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         if (Downloader.Status != EOperationStatus.Succeed)
         {
             EngineLog.Warning("download incomplete: " + Downloader.Error);
-            _stageFailed = true;
+            _stageFailure = Downloader.Error;
+            _stageNetworkFailure = Downloader.NetworkFailure;
         }
     }
 

@@ -15,5 +15,9 @@ internal sealed class BuiltInFile : IPendingOperation
 
     public bool IsDone => _read.IsCompleted;
     public bool Succeeded => _read.IsCompletedSuccessfully;
-    public string Text => Succeeded ? Encoding.UTF8.GetString(_read.Result) : "";
+    /// <summary>The file as UTF-8 text; a leading byte-order mark is not part of the text.</summary>
+    public string Text => Succeeded ? Encoding.UTF8.GetString(WithoutBom(_read.Result)) : "";
+
+    private static ReadOnlySpan<byte> WithoutBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(Encoding.UTF8.Preamble.Length) : bytes;
 }

@@ -16,6 +16,7 @@ public partial class GameLauncher
             EngineLog.Info(" version url : " + url);
             var request = WebRequest.Get(url);
             request.Timeout = 30;
+            request.MaxResponseBytes = KeluGameVersion.VersionReplyLimit;
             yield return request.Send();
             if (request.Succeeded)
             {

@@ -111,18 +111,29 @@ public partial class GameLauncher : MonoSingleton<GameLauncher>
     private void StartGame()
     {
         if (_entryAdded) return;
-        var assembly = AssetHotUpdate._hotUpdateAss;
-        var entry = assembly?.GetType(EntryTypeName, throwOnError: false);
-        if (entry is null || !typeof(Component).IsAssignableFrom(entry) || entry.IsAbstract)
+        // Game code that fails as it is looked up or added (a missing type it builds on, a failing
+        // constructor) must not end the start-up with nothing on screen.
+        try
         {
-            EngineLog.Error(assembly is null
-                ? "no game code loaded, cannot start the game"
-                : $"game code {assembly.GetName().Name} has no entry component {EntryTypeName}");
-            SetErrorText(_ciSerError);
-            return;
+            var assembly = AssetHotUpdate._hotUpdateAss;
+            var entry = assembly?.GetType(EntryTypeName, throwOnError: false);
+            if (entry is null || !typeof(Component).IsAssignableFrom(entry) || entry.IsAbstract)
+            {
+                EngineLog.Error(assembly is null
+                    ? "no game code loaded, cannot start the game"
+                    : $"game code {assembly.GetName().Name} has no entry component {EntryTypeName}");
+                SetErrorText(_ciSerError);
+                return;
+            }
+            _entryAdded = true;
+            Owner.AddComponent(entry);
         }
-        _entryAdded = true;
-        Owner.AddComponent(entry);
+        catch (Exception e)
+        {
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            EngineLog.Error($"game entry {EntryTypeName} failed to start: {cause.GetType().Name}: {cause.Message}");
+            SetErrorText(_ciSerError);
+        }
     }
 
     public IEnumerator CheckHotUpdate()

@@ -33,6 +33,9 @@ public class KeluGameVersion
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
+    /// <summary>A version record (endpoint table or regional reply) is a few KB; a larger reply is refused unread.</summary>
+    internal const int VersionReplyLimit = 64 * 1024;
+
     public KeluGameVersion() { }
 
     /// <summary>Local-version phase: the persisted copy, against the built-in copy on phones.</summary>
@@ -88,6 +91,7 @@ public class KeluGameVersion
     {
         var request = WebRequest.Post(url, "{}", "application/json");
         request.Timeout = 15;
+        request.MaxResponseBytes = VersionReplyLimit;
         yield return request.Send();
         KeluVersion? reply = null;
         Version? required = null;

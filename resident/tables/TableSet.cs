@@ -96,13 +96,19 @@ public class TableSet<TKey, TValue> : TableAsset where TKey : notnull where TVal
         int i = 0;
         foreach (var element in rows.EnumerateArray())
         {
+            // Checked on the asset itself: a number or enumeration key left out would read as its default.
+            if (element.ValueKind == JsonValueKind.Object
+                && (!element.TryGetProperty("tKey", out var key) || key.ValueKind == JsonValueKind.Null))
+                throw new FormatException($"table '{name}': row {i}{RowName(element)} has no key (\"tKey\")");
             var row = element.Deserialize<TValue>(RowOptions)
                 ?? throw new FormatException($"table '{name}': row {i} is missing");
-            if (row.tKey is null) throw new FormatException($"table '{name}': row {i} has no key");
             list.Add(row);
             i++;
         }
         values = list;
         dict = new Dictionary<TKey, TValue>();
     }
+
+    private static string RowName(JsonElement row) =>
+        row.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? $" ('{n.GetString()}')" : "";
 }

@@ -19,6 +19,8 @@ public sealed class ImClient : IAsyncDisposable
     private long _seq;
 
     public List<JsonObject> Events { get; } = new();
+    /// <summary>The largest frame the service has sent this client, in bytes.</summary>
+    public long LargestFrame { get; private set; }
 
     public static async Task<ImClient> ConnectAsync(string wsAddr)
     {
@@ -31,6 +33,16 @@ public sealed class ImClient : IAsyncDisposable
     public bool Closed => _frames.Reader.Completion.IsCompleted;
 
     public Task SendRawAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>Sends the start of a frame and never its end.</summary>
+    public Task SendPartAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, false, CancellationToken.None);
+
+    /// <summary>Sends a hand-made request frame and returns the answer carrying <paramref name="seq"/>.</summary>
+    public async Task<JsonObject> RawCallAsync(long seq, string frame)
+    {
+        await SendRawAsync(frame);
+        return await NextFrameAsync(f => f["type"]?.ToString() == "resp" && f["seq"]?.GetValue<long>() == seq);
+    }
 
     public async Task<JsonObject> LoginAsync(string userId, string token, int platformId = 3)
     {
@@ -118,6 +130,7 @@ public sealed class ImClient : IAsyncDisposable
                 }
                 ms.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
+                LargestFrame = Math.Max(LargestFrame, ms.Length);
                 var frame = (JsonObject)JsonNode.Parse(Encoding.UTF8.GetString(ms.ToArray()))!;
                 ms.SetLength(0);
                 if (frame["type"]?.ToString() == "event") lock (Events) Events.Add(frame);

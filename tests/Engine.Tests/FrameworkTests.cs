@@ -18,6 +18,7 @@ public class FrameworkTests
     private sealed class AsleepAtQuitMgr : MonoSingleton<AsleepAtQuitMgr> { }
     private sealed class ReleasedMgr : MonoSingleton<ReleasedMgr> { }
     private sealed class TwinMgr : MonoSingleton<TwinMgr> { }
+    private sealed class StartupMgr : MonoSingleton<StartupMgr> { }
     private sealed class SelfLookupMgr : MonoSingleton<SelfLookupMgr>
     {
         public SelfLookupMgr? SeenAtCreate;
@@ -100,7 +101,20 @@ public class FrameworkTests
         var second = ReleasedMgr.Instance;
         Assert.NotSame(first, second);
         Assert.Equal(2, World.Find("Manager")!.Children.Count);
-        first.Startup(); // the base hooks do nothing
+    }
+
+    [Fact]
+    public void TheBaseStartupLeavesTheInstanceAndTheSceneAsTheyAre()
+    {
+        using var e = new TestEngine();
+        var m = StartupMgr.Instance;
+        // Inactive, the object would not be found again: only the kept instance answers.
+        m.Owner.SetActive(false);
+        m.Startup();
+        Assert.Same(m, StartupMgr.Instance);
+        Assert.Single(World.Find("Manager")!.Children);
+        Assert.False(m.Owner.ActiveSelf);
+        Assert.Empty(e.Logs);
     }
 
     [Fact]
@@ -124,12 +138,15 @@ public class FrameworkTests
     }
 
     [Fact]
-    public void APlainSingletonKeepsItsInstanceThroughRelease()
+    public void APlainSingletonKeepsItsInstanceThroughStartupAndRelease()
     {
         var first = PlainMgr.Instance;
+        int id = first.Id;
         first.Startup();
+        Assert.Same(first, PlainMgr.Instance);
         first.Release();
         Assert.Same(first, PlainMgr.Instance);
+        Assert.Equal(id, PlainMgr.Instance.Id);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public class HostTests
         using var e = new TestEngine();
         World.LoadScene(SceneDescription.FromJson("""
         { "objects": [
-            { "name": "Main Camera", "components": [ { "type": "Ostrel.Engine.Camera" } ] },
+            { "name": "Main Camera", "components": [ { "type": "Ostrel.Engine.Camera", "fields": { "IsMain": true } } ] },
             { "name": "Intro", "size": [100, 50], "components": [
                 { "type": "Ostrel.Engine.UiImage" }, { "type": "Ostrel.Engine.UiText", "fields": { "Text": "Loading" } },
                 { "type": "AnimationEventEnd" },

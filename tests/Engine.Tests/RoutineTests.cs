@@ -145,7 +145,7 @@ public class RoutineTests
         e.Steps(3);
         Assert.True(bad.IsDone);
         Assert.Equal(4, survivor);
-        var log = Assert.Single(e.Logs, l => l.Kind == LogKind.Exception);
+        var log = Assert.Single(e.Logs, l => l.Kind == LogType.Exception);
         Assert.Contains("routine broke", log.Text);
         Assert.Contains(nameof(Boom), log.Stack);
     }

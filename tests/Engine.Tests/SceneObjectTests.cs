@@ -170,7 +170,7 @@ public class SceneObjectTests
         e.Steps(2);
         Assert.Equal(2, f.Frames);
         Assert.Contains("After:frame@2", Tracer.Trace);
-        Assert.Equal(2, e.Logs.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("frame hook broke")));
+        Assert.Equal(2, e.Logs.Count(l => l.Kind == LogType.Exception && l.Text.Contains("frame hook broke")));
     }
 
     [Fact]

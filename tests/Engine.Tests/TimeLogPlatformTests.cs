@@ -44,14 +44,48 @@ public class TimeLogPlatformTests
 
         Assert.Equal(new[]
         {
-            ("plain", LogKind.Log), ("careful", LogKind.Warning), ("broken", LogKind.Error),
-            ("asserted", LogKind.Assert), ("is video end True", LogKind.Log), ("Null", LogKind.Log),
-            ("InvalidOperationException: thrown", LogKind.Exception),
+            ("plain", LogType.Log), ("careful", LogType.Warning), ("broken", LogType.Error),
+            ("asserted", LogType.Assert), ("is video end True", LogType.Log), ("Null", LogType.Log),
+            ("InvalidOperationException: thrown", LogType.Exception),
         }, e.Logs.Select(l => (l.Text, l.Kind)));
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, new[] { LogKind.Error, LogKind.Assert, LogKind.Warning, LogKind.Log, LogKind.Exception }.Select(k => (int)k));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, new[] { LogType.Error, LogType.Assert, LogType.Warning, LogType.Log, LogType.Exception }.Select(k => (int)k));
         Assert.Contains(nameof(LogLevelsReachTheMessageEventWithTheirKind), e.Logs[2].Stack);
         Assert.Contains(nameof(LogLevelsReachTheMessageEventWithTheirKind), e.Logs[^1].Stack);
         Assert.Equal("", e.Logs[0].Stack);
+    }
+
+    [Fact]
+    public void MessagesOfOtherThreadsReachTheHandlersOnTheMainThreadInTheOrderLogged()
+    {
+        using var e = new TestEngine();
+        int main = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Text, int Thread)>();
+        EngineLog.MessageReceived += (t, _, _) => seen.Add((t, Environment.CurrentManagedThreadId));
+        void OnWorker(string text) { var w = new Thread(() => EngineLog.Info(text)); w.Start(); w.Join(); }
+
+        OnWorker("worker 1");
+        Assert.Empty(seen); // not on the thread that logged it
+        e.Step();
+        Assert.Equal(new[] { ("worker 1", main) }, seen);
+
+        OnWorker("worker 2");
+        EngineLog.Info("main"); // logged after the worker's line: heard after it, without waiting for a frame
+        Assert.Equal(new[] { ("worker 1", main), ("worker 2", main), ("main", main) }, seen);
+        e.Step();
+        Assert.Equal(3, seen.Count); // nothing twice
+    }
+
+    [Fact]
+    public void WithoutARunningEngineAnotherThreadsMessageReachesTheHandlersAtOnce()
+    {
+        new TestEngine().Dispose(); // the thread that made it is the main thread, but no frame will come
+        var seen = new List<string>();
+        EngineLog.MessageReceived += (t, _, _) => { lock (seen) seen.Add(t); };
+        var w = new Thread(() => EngineLog.Info("no frames to wait for"));
+        w.Start();
+        w.Join();
+        Assert.Equal(new[] { "no frames to wait for" }, seen);
+        EngineLog.ClearHandlers();
     }
 
     [Fact]
@@ -134,7 +168,7 @@ public class TimeLogPlatformTests
         using var e = new TestEngine();
         File.WriteAllText(Path.Combine(e.DataDir, "settings.json"), "{ not json");
         Assert.Equal(3, StoredSettings.GetInt("Game_Language", 3));
-        Assert.Contains(e.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("settings file unreadable"));
+        Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("settings file unreadable"));
         StoredSettings.SetInt("Game_Language", 1);
         using var restarted = new TestEngine(e.DataDir);
         Assert.Equal(1, StoredSettings.GetInt("Game_Language", 3));

@@ -80,7 +80,7 @@ public class UiTests
         Assert.Equal(4, sink.Calls.Count(c => c.StartsWith("ping")));
         Assert.Equal(4, sink.Calls.Count(c => c == "hidden"));
         Assert.False(a.Play("Missing"));
-        Assert.Contains(e.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no state 'Missing'"));
+        Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.Contains("no state 'Missing'"));
     }
 
     [Fact]
@@ -101,7 +101,9 @@ public class UiTests
     public void TheLiveVirtualCameraWithTheHighestPriorityDrivesTheMainCamera()
     {
         using var e = new TestEngine();
+        var ui = new SceneObject("UI Camera").AddComponent<Camera>(); // live first, but not marked main
         var main = new SceneObject("Main Camera").AddComponent<Camera>();
+        main.IsMain = true;
         VirtualCamera Cam(string name, int priority, float x)
         {
             var v = new SceneObject(name).AddComponent<VirtualCamera>();
@@ -114,6 +116,8 @@ public class UiTests
         e.Step();
         Assert.Same(high, CameraBrain.ActiveVirtualCamera);
         Assert.Equal(2, main.Position.X);
+        Assert.Same(main, Camera.Main);
+        Assert.NotEqual(2, ui.Position.X); // the brain leaves an unmarked camera alone
 
         low.Priority = 30;
         e.Step();

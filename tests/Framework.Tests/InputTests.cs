@@ -33,9 +33,20 @@ public class InputTests
     }
 
     [Fact]
+    public void TheSharedHolderIsOneForTheWholeRunReleaseIncluded()
+    {
+        var shared = InputMgr.Instance;
+        Assert.IsType<InputMgr>(shared);
+        shared.joystickInput = new(0.25f, -0.5f);
+        shared.Release();
+        Assert.Same(shared, InputMgr.Instance);
+        Assert.Equal(new Vector2(0.25f, -0.5f), InputMgr.Instance.joystickInput); // what one caller wrote, the next one reads
+        Assert.NotSame(shared, new InputMgr());
+    }
+
+    [Fact]
     public void PointerUpReachesTheListenerWithNoDataAndFailsWithoutOne()
     {
-        Assert.Same(InputMgr.Instance, InputMgr.Instance);
         var mgr = new InputMgr();
         Assert.Throws<NullReferenceException>(mgr.OnPointerUp);
         int calls = 0;

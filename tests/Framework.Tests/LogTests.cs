@@ -11,17 +11,17 @@ public class LogCaptureTests
     [Fact]
     public void LineCarriesDateKindStackAndMessage()
     {
-        Assert.Equal("2025-05-01 09:05:07 【Error】【】:boom\n", WriteLog.FormatLine(new DateTime(2025, 5, 1, 9, 5, 7), LogKind.Error, "", "boom"));
-        Assert.Equal("2025-12-31 23:59:59 【Exception】【at A\nat B】:x\ny\n", WriteLog.FormatLine(new DateTime(2025, 12, 31, 23, 59, 59), LogKind.Exception, "at A\nat B", "x\ny"));
+        Assert.Equal("2025-05-01 09:05:07 【Error】【】:boom\n", WriteLog.FormatLine(new DateTime(2025, 5, 1, 9, 5, 7), LogType.Error, "", "boom"));
+        Assert.Equal("2025-12-31 23:59:59 【Exception】【at A\nat B】:x\ny\n", WriteLog.FormatLine(new DateTime(2025, 12, 31, 23, 59, 59), LogType.Exception, "at A\nat B", "x\ny"));
     }
 
     [Theory]
-    [InlineData(LogKind.Error, true)]
-    [InlineData(LogKind.Assert, true)]
-    [InlineData(LogKind.Log, true)]
-    [InlineData(LogKind.Exception, true)]
-    [InlineData(LogKind.Warning, false)]
-    public void EveryKindButWarningsIsCapturedToMemoryAndTheUserLogFile(LogKind kind, bool captured)
+    [InlineData(LogType.Error, true)]
+    [InlineData(LogType.Assert, true)]
+    [InlineData(LogType.Log, true)]
+    [InlineData(LogType.Exception, true)]
+    [InlineData(LogType.Warning, false)]
+    public void EveryKindButWarningsIsCapturedToMemoryAndTheUserLogFile(LogType kind, bool captured)
     {
         using var e = new TestEngine();
         var log = new SceneObject("log").AddComponent<WriteLog>();
@@ -34,7 +34,7 @@ public class LogCaptureTests
     }
 
     [Fact]
-    public void CaptureFollowsTheEnabledState()
+    public void CaptureFollowsTheEnabledStateAndADestroyedSharedInstanceIsReplaced()
     {
         using var e = new TestEngine();
         var log = new SceneObject("log").AddComponent<WriteLog>();
@@ -42,81 +42,141 @@ public class LogCaptureTests
         log.Enabled = false;
         EngineLog.Info("two");
         Assert.Equal(1, log.PendingLineCount);
-        Assert.NotNull(WriteLog.ConsoleLog);
-        Assert.Same(WriteLog.ConsoleLog, WriteLog.ConsoleLog);
+
+        var shared = WriteLog.ConsoleLog;
+        Assert.Same(shared, WriteLog.ConsoleLog);
+        EngineObject.Destroy(shared);
+        var next = WriteLog.ConsoleLog;
+        Assert.NotSame(shared, next);
+        Assert.False(next == null);
+        Assert.Same(next, WriteLog.ConsoleLog);
+    }
+
+    /// <summary>The real backend on a loopback port, with a data folder of its own that goes with it.</summary>
+    private sealed class Collector : IAsyncDisposable
+    {
+        private readonly string _dir = Directory.CreateTempSubdirectory("backend-").FullName;
+        private BackendHost? _host;
+
+        public static async Task<Collector> StartAsync()
+        {
+            var c = new Collector();
+            c._host = await BackendHost.StartAsync(new BackendOptions { DataDir = c._dir });
+            return c;
+        }
+
+        public string Url => _host!.HttpRoot + "/log/upload";
+
+        /// <summary>The uploads it stored, oldest first.</summary>
+        public string[] Stored()
+        {
+            string logs = Path.Combine(_dir, "logs");
+            return Directory.Exists(logs) ? Directory.GetFiles(logs).Order().ToArray() : Array.Empty<string>();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_host is not null) await _host.DisposeAsync();
+            Directory.Delete(_dir, true);
+        }
+    }
+
+    private static string ClosedPortUrl()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        return $"http://127.0.0.1:{port}/log/upload";
     }
 
     [Fact]
     public async Task UploadSendsWhatWasWrittenKeepsLaterLinesAndDoesNotLoopOnItsSuccessLine()
     {
         using var e = new TestEngine();
-        var backendDir = Directory.CreateTempSubdirectory("backend-").FullName;
-        await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir });
-        WriteLog.UploadUrl = backend.HttpRoot + "/log/upload";
-        try
-        {
-            var log = new SceneObject("log").AddComponent<WriteLog>();
-            EngineLog.Error("first");
-            EngineLog.Info("second");
-            e.Step(0.4);
-            Assert.False(log.IsUploading); // the check comes every 0.5 s
-            e.Step(0.2);
-            Assert.True(log.IsUploading);
-            EngineLog.Info("during");       // arrives while the upload runs
-            e.Step(0.6);                    // a check while busy starts nothing
-            Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
+        await using var collector = await Collector.StartAsync();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        log.uploadUrl = collector.Url;
+        EngineLog.Error("first");
+        EngineLog.Info("second");
+        e.Step(0.4);
+        Assert.False(log.IsUploading); // the check comes every 0.5 s
+        e.Step(0.2);
+        Assert.True(log.IsUploading);
+        EngineLog.Info("during");       // arrives while the upload runs
+        e.Step(0.6);                    // a check while busy starts nothing
+        Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
 
-            var stored = Directory.GetFiles(Path.Combine(backendDir, "logs"));
-            string sent = File.ReadAllText(Assert.Single(stored));
-            Assert.Contains("【Error】", sent);
-            Assert.Contains(":first\n", sent);
-            Assert.Contains(":second\n", sent);
-            Assert.DoesNotContain("during", sent);
-            Assert.Contains("上传成功", e.LogTexts(LogKind.Log));
+        string sent = File.ReadAllText(Assert.Single(collector.Stored()));
+        Assert.Contains("【Error】", sent);
+        Assert.Contains(":first\n", sent);
+        Assert.Contains(":second\n", sent);
+        Assert.DoesNotContain("during", sent);
+        Assert.Contains("上传成功", e.LogTexts(LogType.Log));
 
-            // What came in meanwhile stays, with the success line, for the next upload.
-            string left = File.ReadAllText(log.FilePath);
-            Assert.Contains(":during\n", left);
-            Assert.Contains(":上传成功\n", left);
-            Assert.DoesNotContain("first", left);
-            Assert.Equal(1, log.PendingLineCount);
+        // What came in meanwhile stays, with the success line, for the next upload.
+        string left = File.ReadAllText(log.FilePath);
+        Assert.Contains(":during\n", left);
+        Assert.Contains(":上传成功\n", left);
+        Assert.DoesNotContain("first", left);
+        Assert.Equal(1, log.PendingLineCount);
 
-            Assert.True(e.StepUntil(() => Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 2 && !log.IsUploading, dt: 0.1));
-            Assert.Equal(0, log.PendingLineCount);
-            e.Steps(20, 0.5); // the second success line alone starts no further upload
-            Assert.Equal(2, Directory.GetFiles(Path.Combine(backendDir, "logs")).Length);
-            Assert.False(File.Exists(log.FilePath) && File.ReadAllText(log.FilePath).Contains("during"));
-        }
-        finally
-        {
-            WriteLog.UploadUrl = WriteLog.DefaultUploadUrl;
-            Directory.Delete(backendDir, true);
-        }
+        Assert.True(e.StepUntil(() => collector.Stored().Length == 2 && !log.IsUploading, dt: 0.1));
+        Assert.Equal(0, log.PendingLineCount);
+        e.Steps(20, 0.5); // the second success line alone starts no further upload
+        Assert.Equal(2, collector.Stored().Length);
+        Assert.False(File.Exists(log.FilePath) && File.ReadAllText(log.FilePath).Contains("during"));
     }
 
     [Fact]
-    public void AFailedUploadClearsTheBusyFlagAndKeepsTheLines()
+    public async Task TheCheckRestartsItsHalfSecondInsteadOfKeepingTheRemainder()
     {
         using var e = new TestEngine();
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        WriteLog.UploadUrl = $"http://127.0.0.1:{port}/log/upload";
-        try
+        await using var collector = await Collector.StartAsync();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        log.uploadUrl = collector.Url;
+        EngineLog.Info("a");
+        e.Step(0.6); // 0.1 past the check: the next one is 0.5 later, not 0.4
+        Assert.True(log.IsUploading);
+        Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0));
+        EngineLog.Info("b");
+        e.Step(0.45);
+        Assert.False(log.IsUploading);
+        e.Step(0.1);
+        Assert.True(log.IsUploading);
+    }
+
+    [Fact]
+    public async Task WhileTheCollectorIsAwayAttemptsBackOffAndASuccessBringsBackTheHalfSecondPace()
+    {
+        using var e = new TestEngine();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        log.uploadUrl = ClosedPortUrl();
+        EngineLog.Error("kept");
+        var attempts = new List<int>();
+        for (int check = 1; check <= 31; check++)
         {
-            var log = new SceneObject("log").AddComponent<WriteLog>();
-            EngineLog.Error("kept");
-            e.Step(2.0); // one long frame: at most one check
-            Assert.True(log.IsUploading);
-            Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.01));
-            Assert.Equal(1, log.PendingLineCount);
-            Assert.Contains(":kept\n", File.ReadAllText(log.FilePath));
-            Assert.DoesNotContain("上传成功", e.LogTexts(LogKind.Log));
-            e.Step(0.6);
-            Assert.True(log.IsUploading); // lines still wait: the next check tries again
+            e.Step(0.5001); // one check per frame
+            if (!log.IsUploading) continue;
+            attempts.Add(check);
+            Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0)); // fails without game time passing
         }
-        finally { WriteLog.UploadUrl = WriteLog.DefaultUploadUrl; }
+        // Waits of 1, 2, 4 and 8 s between attempts instead of one every 0.5 s.
+        Assert.Equal(new[] { 1, 3, 7, 15, 31 }, attempts);
+        Assert.Equal(1, log.PendingLineCount);
+        Assert.Contains(":kept\n", File.ReadAllText(log.FilePath));
+        Assert.DoesNotContain("上传成功", e.LogTexts(LogType.Log));
+
+        await using var collector = await Collector.StartAsync();
+        log.uploadUrl = collector.Url;
+        int checks = 0;
+        while (!log.IsUploading) { e.Step(0.5001); checks++; }
+        Assert.True(checks <= 32);
+        Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0));
+        Assert.Contains(":kept\n", File.ReadAllText(Assert.Single(collector.Stored())));
+        EngineLog.Info("next");
+        e.Step(0.5001);
+        Assert.True(log.IsUploading); // back at the half-second pace
     }
 
     [Fact]
@@ -125,37 +185,173 @@ public class LogCaptureTests
         using var e = new TestEngine();
         var silent = new TcpListener(IPAddress.Loopback, 0); // takes the connection, never answers
         silent.Start();
-        var backendDir = Directory.CreateTempSubdirectory("backend-").FullName;
-        await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir });
-        WriteLog.UploadUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/log/upload";
         try
         {
+            await using var collector = await Collector.StartAsync();
             var log = new SceneObject("log").AddComponent<WriteLog>();
+            log.uploadUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/log/upload";
             EngineLog.Error("kept");
             e.Step(0.6);
             Assert.True(log.IsUploading);
             log.Owner.SetActive(false);
             log.Owner.SetActive(true);
-            WriteLog.UploadUrl = backend.HttpRoot + "/log/upload";
-            Assert.True(e.StepUntil(() => Directory.Exists(Path.Combine(backendDir, "logs")) && Directory.GetFiles(Path.Combine(backendDir, "logs")).Length == 1 && !log.IsUploading, dt: 0.1));
+            log.uploadUrl = collector.Url;
+            Assert.True(e.StepUntil(() => collector.Stored().Length == 1 && !log.IsUploading, dt: 0.1));
             Assert.Equal(0, log.PendingLineCount);
         }
-        finally
-        {
-            WriteLog.UploadUrl = WriteLog.DefaultUploadUrl;
-            silent.Stop();
-            Directory.Delete(backendDir, true);
-        }
+        finally { silent.Stop(); }
     }
 
     [Fact]
-    public void MemoryKeepsABoundedNumberOfLinesWhileTheFileKeepsThemAll()
+    public async Task PiecesThatArrivedBeforeAnUploadWasCutOffAreNotSentAgain()
+    {
+        using var e = new TestEngine();
+        int savedPiece = WriteLog.PieceBytes;
+        WriteLog.PieceBytes = 1024;
+        // Takes the first piece and never answers the next one.
+        using var first = new HttpListener();
+        int port = new Uri(ClosedPortUrl()).Port;
+        first.Prefixes.Add($"http://127.0.0.1:{port}/");
+        first.Start();
+        var taken = new TaskCompletionSource<byte[]>();
+        _ = Task.Run(async () =>
+        {
+            var c = await first.GetContextAsync();
+            var ms = new MemoryStream();
+            await c.Request.InputStream.CopyToAsync(ms);
+            taken.SetResult(ms.ToArray());
+            c.Response.Close();
+            await first.GetContextAsync(); // the second piece: no answer
+        });
+        try
+        {
+            await using var collector = await Collector.StartAsync();
+            var log = new SceneObject("log").AddComponent<WriteLog>();
+            log.uploadUrl = $"http://127.0.0.1:{port}/log/upload";
+            for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+            e.Step(0.6);
+            Assert.True(e.StepUntil(() => log.SentBytes > 0, dt: 0));
+            log.Owner.SetActive(false); // cuts the upload off while the second piece waits
+            log.Owner.SetActive(true);
+            log.uploadUrl = collector.Url;
+            Assert.True(e.StepUntil(() => collector.Stored().Length > 0 && !log.IsUploading, dt: 0.1));
+
+            // Every line arrived once: the first piece at the first collector, the rest at the second.
+            string firstPiece = System.Text.Encoding.UTF8.GetString(await taken.Task);
+            string rest = string.Concat(collector.Stored().Select(File.ReadAllText));
+            Assert.Contains(":line 0000\n", firstPiece);
+            for (int i = 0; i < 60; i++) Assert.Single(Regex.Matches(firstPiece + rest, $":line {i:D4}\n"));
+        }
+        finally { WriteLog.PieceBytes = savedPiece; }
+    }
+
+    [Fact]
+    public void TheFileKeepsTheNewestLinesUnderItsCapAndSaysWhenOlderOnesWereDropped()
+    {
+        using var e = new TestEngine();
+        long savedCap = WriteLog.MaxFileBytes;
+        WriteLog.MaxFileBytes = 8 * 1024;
+        try
+        {
+            var log = new SceneObject("log").AddComponent<WriteLog>();
+            for (int i = 0; i < 1000; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+            Assert.True(new FileInfo(log.FilePath).Length <= WriteLog.MaxFileBytes);
+
+            var lines = File.ReadAllLines(log.FilePath);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d 【Log】【】:UserLog: \d+ bytes of older lines dropped", lines[0]);
+            // Behind the note: the newest lines, none missing, in order, up to the last one written.
+            var kept = lines[1..].Select(l => int.Parse(l[^4..])).ToArray();
+            Assert.Equal(Enumerable.Range(1000 - kept.Length, kept.Length), kept);
+            Assert.True(kept.Length * lines[^1].Length >= WriteLog.MaxFileBytes / 2 - 2 * lines[^1].Length);
+        }
+        finally { WriteLog.MaxFileBytes = savedCap; }
+    }
+
+    [Fact]
+    public async Task ALargeLogGoesUpInPiecesWithinTheLimitCutAtLineEndsAndNothingIsLostOrSentTwice()
+    {
+        using var e = new TestEngine();
+        int savedPiece = WriteLog.PieceBytes;
+        WriteLog.PieceBytes = 4 * 1024;
+        try
+        {
+            await using var collector = await Collector.StartAsync();
+            var log = new SceneObject("log").AddComponent<WriteLog>();
+            log.uploadUrl = collector.Url;
+            for (int i = 0; i < 600; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+            string written = File.ReadAllText(log.FilePath);
+            Assert.True(written.Length > 4 * WriteLog.PieceBytes);
+
+            e.Step(0.6);
+            Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
+            var pieces = collector.Stored().Select(File.ReadAllBytes).ToArray();
+            Assert.True(pieces.Length >= 5);
+            Assert.All(pieces, p => Assert.True(p.Length <= WriteLog.PieceBytes && p[^1] == (byte)'\n'));
+            Assert.Equal(written, string.Concat(pieces.Select(p => System.Text.Encoding.UTF8.GetString(p))));
+            Assert.DoesNotContain("line ", File.ReadAllText(log.FilePath)); // only the success line is left
+        }
+        finally { WriteLog.PieceBytes = savedPiece; }
+    }
+
+    [Fact]
+    public async Task TwoLogComponentsShareOneLogAndTheSceneSetsTheUploadAddress()
+    {
+        using var e = new TestEngine();
+        await using var collector = await Collector.StartAsync();
+        World.LoadScene(SceneDescription.FromJson($$"""
+            { "objects": [
+                { "name": "Launcher", "components": [ { "type": "WriteLog", "fields": { "uploadUrl": "{{collector.Url}}" } } ] },
+                { "name": "Game", "components": [ { "type": "WriteLog", "fields": { "uploadUrl": "{{collector.Url}}" } } ] } ] }
+            """));
+        var launcher = World.Find("Launcher")!.GetComponent<WriteLog>()!;
+        var game = World.Find("Game")!.GetComponent<WriteLog>()!;
+        foreach (var m in new[] { "one", "two", "three" }) EngineLog.Info(m);
+        e.Step(0);
+        Assert.Equal(3, File.ReadAllLines(launcher.FilePath).Length); // each line once
+        Assert.Equal((3, 3), (launcher.PendingLineCount, game.PendingLineCount));
+
+        Assert.True(e.StepUntil(() => collector.Stored().Length == 1 && !launcher.IsUploading && !game.IsUploading, dt: 0.1));
+        e.Steps(20, 0.5); // no upload loop: the success line alone sends nothing
+        string sent = File.ReadAllText(Assert.Single(collector.Stored()));
+        foreach (var m in new[] { "one", "two", "three" }) Assert.Single(Regex.Matches(sent, ":" + m + "\n"));
+
+        // With the first one gone the other carries on, losing nothing.
+        EngineObject.Destroy(launcher.Owner);
+        EngineLog.Info("four");
+        Assert.True(e.StepUntil(() => collector.Stored().Length == 2 && !game.IsUploading, dt: 0.1));
+        Assert.Single(Regex.Matches(File.ReadAllText(collector.Stored()[1]), ":four\n"));
+    }
+
+    [Fact]
+    public void LinesFromWorkerThreadsReachBothHandlersOnTheMainThreadAtTheNextFrameInOrder()
     {
         using var e = new TestEngine();
         var log = new SceneObject("log").AddComponent<WriteLog>();
-        for (int i = 0; i < 1500; i++) log.LogCallback("line " + i, "", LogKind.Log);
-        Assert.Equal(1000, log.PendingLineCount);
-        Assert.Equal(1500, File.ReadAllLines(log.FilePath).Length);
+        var console = new SceneObject("console").AddComponent<ConsoleToScreen>();
+        int main = Environment.CurrentManagedThreadId;
+        var handlerThreads = new List<int>();
+        EngineLog.MessageReceived += (_, _, _) => handlerThreads.Add(Environment.CurrentManagedThreadId);
+
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
+        {
+            for (int i = 0; i < 10; i++) EngineLog.Info($"w{w} {i}");
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        Assert.Equal("", console.Text); // nothing runs on the logging threads
+        Assert.Equal(0, log.PendingLineCount);
+
+        e.Step();
+        var shown = console.Text.Split('\n')[..^1];
+        Assert.Equal(40, shown.Length);
+        Assert.All(handlerThreads, id => Assert.Equal(main, id));
+        var inFile = File.ReadAllLines(log.FilePath).Select(l => l[(l.IndexOf("】:", StringComparison.Ordinal) + 2)..]).ToArray();
+        Assert.Equal(shown, inFile); // both handlers saw the same order
+        for (int w = 0; w < 4; w++)
+            Assert.Equal(Enumerable.Range(0, 10).Select(i => $"w{w} {i}"), shown.Where(l => l.StartsWith($"w{w} ")));
+
+        EngineLog.Info("main"); // a main-thread line after them comes after them
+        Assert.Equal("main", console.Text.Split('\n')[^2]);
     }
 }
 
@@ -196,15 +392,25 @@ public class ConsoleToScreenTests
     }
 
     [Fact]
-    public void ItListensOnlyWhileItsObjectIsActiveAndDrawsWithoutADisplay()
+    public void ItListensOnlyWhileItsObjectIsActiveAndDrawsItsTextScrolledToTheEnd()
     {
         using var e = new TestEngine();
         var console = NewConsole();
+        console.fontSize = 22;
         console.Owner.SetActive(false);
         EngineLog.Info("hidden");
         console.Owner.SetActive(true);
-        EngineLog.Info("shown");
-        e.Steps(2);
-        Assert.Equal("shown\n", console.Text);
+        for (int i = 0; i < 45; i++) EngineLog.Info("shown " + i);
+        Assert.Equal(string.Concat(Enumerable.Range(0, 45).Select(i => $"shown {i}\n")), console.Text);
+
+        e.Steps(2); // from the second frame on the view knows its content's height
+        var area = Gui.Commands.First(c => c.Op == Gui.Op.Clip).Rect;
+        Assert.Equal(new RectF(10, 10, Gui.ScreenWidth - 20, Gui.ScreenHeight - 20), area);
+        var label = Assert.Single(Gui.Commands, c => c.Op == Gui.Op.Label);
+        Assert.Equal(console.Text, label.Text);
+        Assert.Equal(22, label.Style!.FontSize);
+        Assert.Equal(14, GuiSkin.Label.FontSize); // a copy of the skin's style, the skin untouched
+        Assert.True(label.Rect.Height > area.Height);
+        Assert.Equal(area.Y + area.Height, label.Rect.Y + label.Rect.Height, 2); // its last line at the bottom
     }
 }

@@ -13,7 +13,33 @@ public class PoolTests
         public override void OnRelease() => Trace.Add($"release {Id}");
     }
 
+    /// <summary>Pooled objects that count as equal by their key, as a value-like type would.</summary>
+    private sealed class Keyed : CacheObject
+    {
+        public int Recycled;
+        public int Key;
+        public override void OnRecycle() => Recycled++;
+        public override bool Equals(object? obj) => obj is Keyed k && k.Key == Key;
+        public override int GetHashCode() => Key;
+    }
+
     public PoolTests() => Probe.Trace.Clear();
+
+    [Fact]
+    public void AnObjectEqualToAHeldOneByItsOwnEqualityIsRefusedWithoutHooks()
+    {
+        var pool = new CachePool<Keyed>(4, null);
+        var first = new Keyed { Key = 1 };
+        pool.Cache(first);
+        var twin = new Keyed { Key = 1 };
+        pool.Cache(twin);
+        var other = new Keyed { Key = 2 };
+        pool.Cache(other);
+        Assert.Equal(2, pool.Count);
+        Assert.Equal((1, 0, 1), (first.Recycled, twin.Recycled, other.Recycled));
+        Assert.Same(other, pool.Get(null));
+        Assert.Same(first, pool.Get(null));
+    }
 
     [Fact]
     public void HooksFollowOneObjectsLifeAndTheStackIsLastInFirstOut()

@@ -1,4 +1,5 @@
-using Ostrel.Framework;
+// Imported on purpose: it has a ReadOnlyDictionary of its own, and ours must still be the one named here.
+using System.Collections.ObjectModel;
 
 namespace Framework.Tests;
 
@@ -27,6 +28,15 @@ public class ReadOnlyDictionaryTests
     }
 
     [Fact]
+    public void TheNameAsWrittenIsOursInTheGlobalNamespace()
+    {
+        var type = typeof(ReadOnlyDictionary<string, int>);
+        Assert.Same(typeof(WriteLog).Assembly, type.Assembly);
+        Assert.Null(type.Namespace);
+        Assert.NotEqual(typeof(System.Collections.ObjectModel.ReadOnlyDictionary<string, int>), type);
+    }
+
+    [Fact]
     public void ReadsGoToTheWrappedDictionaryAsItIsNow()
     {
         var inner = new Dictionary<string, int> { ["b"] = 2, ["a"] = 1 };
@@ -39,6 +49,7 @@ public class ReadOnlyDictionaryTests
         Assert.Equal(0, missing);
         Assert.Throws<KeyNotFoundException>(() => view["zz"]);
         Assert.Same(inner.Keys, view.Keys);
+        Assert.Same(inner.Values, view.Values);
         Assert.Equal(new[] { "b", "a", "c" }, view.Select(p => p.Key));
         bool holdsPair = view.Contains(new("a", 1));
         Assert.True(holdsPair);

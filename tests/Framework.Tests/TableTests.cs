@@ -73,6 +73,29 @@ public class TableSetTests
         Assert.Equal(rows, t.Values);
     }
 
+    public class TextRow : TableBase<string> { }
+    public class TSet_Text : TableSet<string, TextRow> { }
+
+    [Theory]
+    [InlineData("int", "1")]
+    [InlineData("enum", "\"Tiger\"")]
+    [InlineData("text", "\"one\"")]
+    public void ARowWithoutAKeyIsAnErrorNamingTheRowWhateverTheKeyType(string keyType, string key)
+    {
+        Func<byte[], TableAsset> load = keyType switch
+        {
+            "int" => b => TableAsset.FromBytes<TSet_Example1>(b),
+            "enum" => b => TableAsset.FromBytes<TSet_Example2>(b),
+            _ => b => TableAsset.FromBytes<TSet_Text>(b),
+        };
+        foreach (var missing in new[] { "", ",\"tKey\":null" })
+        {
+            var json = $"{{\"name\":\"t\",\"rows\":[{{\"name\":\"first\",\"tKey\":{key}}},{{\"name\":\"second\"{missing}}}]}}";
+            var e = Assert.Throws<FormatException>(() => load(Encoding.UTF8.GetBytes(json)));
+            Assert.Contains("table 't': row 1 ('second') has no key", e.Message);
+        }
+    }
+
     [Theory]
     [InlineData("[]", "JSON object")]
     [InlineData("{\"name\":\"t\"}", "no \"rows\"")]
@@ -141,7 +164,7 @@ public class TableImportAndDemoTests
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
         try { e.Steps(3); }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
-        return e.LogTexts(LogKind.Log);
+        return e.LogTexts(LogType.Log);
     }
 
     [Fact]

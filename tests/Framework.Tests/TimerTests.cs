@@ -39,7 +39,7 @@ public class TimerTests
         tm.Release();
         Assert.Equal(0, TimerManager.Instance.TimerCount);
         Assert.Equal("1", TimerManager.Instance.AddTimer(1f, ETimerType.Onece, () => { }).key);
-        Assert.Empty(e.LogTexts(LogKind.Error));
+        Assert.Empty(e.LogTexts(LogType.Error));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class TimerTests
         int first = 0, second = 0;
         var t = TimerManager.Instance.AddTimer("k", 1f, ETimerType.Repeated, () => first++);
         Assert.Same(t, TimerManager.Instance.AddTimer("k", 0f, ETimerType.Onece, () => second++));
-        Assert.Equal(" TimerKey is Have", Assert.Single(e.LogTexts(LogKind.Error)));
+        Assert.Equal(" TimerKey is Have", Assert.Single(e.LogTexts(LogType.Error)));
         Assert.Equal(1f, t.time);
         e.Step(1.0);
         Assert.Equal((1, 0), (first, second));
@@ -169,23 +169,42 @@ public class TimerTests
     }
 
     [Fact]
-    public void AFailingActionIsLoggedAndTheStepGoesOn()
+    public void AFailingActionIsReportedAsAnExceptionAndTheStepGoesOn()
     {
         using var e = new TestEngine();
         var tm = TimerManager.Instance;
         var fired = new List<string>();
+        int badOnce = 0;
         tm.AddTimer("once", 0f, ETimerType.Onece, () => fired.Add("once"));
         tm.AddTimer("bad", 0f, ETimerType.Repeated, () => throw new InvalidOperationException("boom"));
+        tm.AddTimer("badOnce", 0f, ETimerType.Onece, () => { badOnce++; throw new InvalidOperationException("once boom"); });
         tm.AddTimer("none", 0f, ETimerType.Onece, null!);
         tm.AddTimer("after", 0f, ETimerType.Repeated, () => fired.Add("after"));
         e.Step();
         Assert.Equal(new[] { "once", "after" }, fired);
-        var errors = e.LogTexts(LogKind.Error);
-        Assert.Equal(2, errors.Count);
-        Assert.Contains("'bad'", errors[0]);
-        Assert.Contains("boom", errors[0]);
-        Assert.Contains("'none'", errors[1]);
-        Assert.Equal(new[] { "bad", "after" }, tm.KeysInTableOrder); // the fired one-shots left at the end of the step
+        // Through the engine's exception path, where a crash reporter listens, with the stack of the action.
+        var reported = e.Logs.Where(l => l.Kind == LogType.Exception).ToList();
+        Assert.Equal(new[] { "InvalidOperationException: boom", "InvalidOperationException: once boom", "NullReferenceException: Object reference not set to an instance of an object." },
+            reported.Select(l => l.Text));
+        Assert.Contains(nameof(AFailingActionIsReportedAsAnExceptionAndTheStepGoesOn), reported[1].Stack);
+        Assert.Empty(e.LogTexts(LogType.Error));
+        // A failing one-shot has had its one run: it leaves with the others, the repeating one stays.
+        Assert.Equal(new[] { "bad", "after" }, tm.KeysInTableOrder);
+        e.Step();
+        Assert.Equal(1, badOnce);
+    }
+
+    [Fact]
+    public void TimersRunOnScaledGameTime()
+    {
+        using var e = new TestEngine();
+        GameTime.TimeScale = 0.5f;
+        Assert.Equal(new[] { 5 }, FiringSteps(e, 1.0f, ETimerType.Onece, 0.4, 10)); // 0.2 s of game time a frame
+        GameTime.TimeScale = 0f;
+        int fired = 0;
+        TimerManager.Instance.AddTimer("stopped", 0.01f, ETimerType.Repeated, () => fired++);
+        e.Steps(5, 1.0);
+        Assert.Equal(0, fired);
     }
 
     [Fact]
@@ -199,7 +218,9 @@ public class TimerTests
         e.Step();
         Assert.Equal(2, fired); // the first, and the successor it registered; that one's successor waits
         e.Step();
-        Assert.InRange(fired, 3, 4);
+        // The waiting one fires; its successor takes the place freed last in the step before, which
+        // comes ahead of the cursor in table order, so it is not reached until the next step.
+        Assert.Equal(3, fired);
     }
 
     [Fact]

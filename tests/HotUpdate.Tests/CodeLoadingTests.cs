@@ -27,6 +27,23 @@ public class CodeLoadingTests
     }
 
     [Fact]
+    public void GameCodeTheRunTimeRefusesLogsTheErrorAndShowsTheText()
+    {
+        using var w = new HotUpdateWorld();
+        // Game code that is a real image but no load context may hold: the loader fails with its own error, not a bad image.
+        Ostrel.Packer.SamplePackage.Build(new Ostrel.Packer.SamplePackage.Options
+        {
+            GameAssembly = Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "System.Private.CoreLib.dll"),
+            AssetsDir = Path.Combine(HotUpdateWorld.SampleDir, "assets"), OutDir = w.AppDir, KeyFile = w.KeyFile,
+        });
+        w.Run(w.Start(ResPlayMode.Offline));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("HotUpdate.dll cannot be loaded: FileNotFoundException: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Logs, l => l.Kind == LogType.Exception);
+        Assert.StartsWith("Server is upgrading", w.StatusText);
+        Assert.Null(AssetHotUpdate._hotUpdateAss);
+    }
+
+    [Fact]
     public void RoomUpdateLoadsTheCodeAgainWithoutVersionWork()
     {
         using var w = new HotUpdateWorld();

@@ -71,6 +71,25 @@ public class HotUpdateSequenceTests
     }
 
     [Fact]
+    public void DownloadProgressMovesTheBarOneFileAtATime()
+    {
+        using var w = new HotUpdateWorld();
+        using var cdn = new GatedCdn(Path.Combine(w.AppDir, "cdn"));
+        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = cdn.Root;
+        var r = w.Start();
+        for (int done = 1; done <= 3; done++)
+        {
+            w.RunUntil(() => cdn.Held == 4 - done, "the bundles at the gate");
+            cdn.LetOneThrough();
+            float share = done / 3f;
+            w.RunUntil(() => w.Bar.FillAmount == share, $"the bar at {done} of 3");
+        }
+        w.Run(r);
+        Assert.Equal(new[] { 0f, 1f / 3, 2f / 3, 1f }, w.Fills);
+        Assert.Equal("1.0.1", KeluGameVersion.resVersion);
+    }
+
+    [Fact]
     public void MainRootDownTheFallbackServes()
     {
         using var w = new HotUpdateWorld();
@@ -96,8 +115,20 @@ public class HotUpdateSequenceTests
         Assert.NotNull(AssetHotUpdate._hotUpdateAss!.GetType("InitFramework"));
     }
 
-    [Fact]
-    public void FailedDownloadKeepsTheInstalledVersionShowsTheErrorAndTriesAgain()
+    /// <summary>Damages the CDN's copy of <paramref name="file"/> (both roots serve one folder).</summary>
+    private static void Damage(HotUpdateWorld w, string file)
+    {
+        var path = Path.Combine(w.CdnFolder, file);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x55;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public static TheoryData<string> UpdateFaults => new() { "bundle damaged", "manifest missing", "signature rejected", "lock version refused" };
+
+    [Theory]
+    [MemberData(nameof(UpdateFaults))]
+    public void FailedUpdateStartsTheInstalledVersionAndTheNextStartTriesAgain(string fault)
     {
         using var w = new HotUpdateWorld();
         w.SetInstalled("1.0.0");
@@ -105,32 +136,106 @@ public class HotUpdateSequenceTests
         var installedFiles = w.CachedFiles();
         Assert.Equal("1.0.1", KeluGameVersion.resVersion);
 
-        // 1.0.2 is published with one bundle damaged on the CDN (both roots serve the same folder).
         var m = w.PublishExtra("1.0.2");
         w.SetPublished("1.0.2");
-        var victim = Path.Combine(w.CdnFolder, m.Bundles.First(b => b.BundleName == "aotdll").FileName);
-        var good = File.ReadAllBytes(victim);
-        var bad = (byte[])good.Clone();
-        bad[bad.Length / 2] ^= 0x55;
-        File.WriteAllBytes(victim, bad);
+        string manifest = PackageFileNames.ManifestFile("DefaultPackage", "1.0.2");
+        switch (fault)
+        {
+            case "bundle damaged": Damage(w, m.Bundles.First(b => b.BundleName == "aotdll").FileName); break;
+            case "manifest missing": File.Delete(Path.Combine(w.CdnFolder, manifest)); break;
+            case "signature rejected": Damage(w, manifest); break;
+            case "lock version refused": KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = "../1.0.2" }; break;
+        }
 
         w.Restart();
-        var r = w.Start();
-        w.RunUntil(() => w.LoggedStart("download incomplete: "), "the failed download");
-        w.Step();
+        w.Run(w.Start());
+        // One attempt, then the game starts on what is installed, with the failure logged.
+        Assert.Equal(1, w.Logs.Count(l => l.Text == " 更新资源中"));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("hot update to ", StringComparison.Ordinal)
+            && l.Text.Contains(" failed, starting the installed version 1.0.1: "));
         Assert.Equal("1.0.1", KeluGameVersion.resVersion);
         Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(w.DataDir, "ResVersion.txt")));
+        Assert.Equal("1.0.1", ResourcePackages.GetPackage("DefaultPackage").GetPackageVersion());
         Assert.All(installedFiles, f => Assert.Contains(f, w.CachedFiles()));
-        Assert.StartsWith("Server is upgrading", w.StatusText);
-        Assert.False(r.IsDone);
-        Assert.Null(AssetHotUpdate._hotUpdateAss);
+        Assert.Equal(1f, w.Bar.FillAmount);
+        Assert.NotNull(AssetHotUpdate._hotUpdateAss);
 
-        // The CDN is mended: the next try completes, records the version and clears the old files.
-        File.WriteAllBytes(victim, good);
-        w.Run(r);
+        // The CDN is mended: the next start updates, records the version and clears the old files.
+        KeluGameVersion.keluVersionResponse = null;
+        w.PublishExtra("1.0.2");
+        w.Restart();
+        w.Run(w.Start());
         Assert.Equal("1.0.2", KeluGameVersion.resVersion);
         Assert.Equal(m.Bundles.Select(b => b.FileName).Order(), w.CachedFiles());
         Assert.NotNull(AssetHotUpdate._hotUpdateAss);
+    }
+
+    private static float[] Pauses(HotUpdateWorld w) => w.Logs
+        .Where(l => l.Kind == LogType.Error && l.Text.Contains(" failed and nothing playable is installed, trying again in "))
+        .Select(l => float.Parse(l.Text.Split(" trying again in ")[1].Split(" s: ")[0], System.Globalization.CultureInfo.InvariantCulture))
+        .ToArray();
+
+    [Fact]
+    public void FreshInstallWithNothingPlayableTriesAgainWithGrowingPausesUntilTheCdnIsMended()
+    {
+        using var w = new HotUpdateWorld(withBuiltinPackage: false);
+        AssetHotUpdate.RetryPauseCapSeconds = 0.5f;
+        var m = IncrementalUpdateTests.CdnManifest(w, "1.0.1");
+        var victim = m.Bundles.First(b => b.BundleName == "aotdll").FileName;
+        var good = File.ReadAllBytes(Path.Combine(w.CdnFolder, victim));
+        Damage(w, victim);
+
+        var r = w.Start();
+        w.RunUntil(() => Pauses(w).Length >= 4, "four failed attempts");
+        w.Step();
+        Assert.Equal(new[] { 0.2f, 0.4f, 0.5f, 0.5f }, Pauses(w)[..4]);
+        // Each attempt goes through the version decision again.
+        Assert.True(w.Logs.Count(l => l.Text.StartsWith(" 本地资源版本号", StringComparison.Ordinal)) >= 4);
+        Assert.StartsWith("Server is upgrading", w.StatusText);
+        Assert.Equal("1.0.0", KeluGameVersion.resVersion);
+        Assert.False(r.IsDone);
+        Assert.Null(AssetHotUpdate._hotUpdateAss);
+
+        File.WriteAllBytes(Path.Combine(w.CdnFolder, victim), good);
+        w.Run(r);
+        Assert.Equal("1.0.1", KeluGameVersion.resVersion);
+        Assert.Equal(m.Bundles.Select(b => b.FileName).Order(), w.CachedFiles());
+        Assert.NotNull(AssetHotUpdate._hotUpdateAss);
+    }
+
+    [Fact]
+    public void RetryAfterAFailureNeverMovesToALowerPublishedVersion()
+    {
+        using var w = new HotUpdateWorld(withBuiltinPackage: false);
+        var m = IncrementalUpdateTests.CdnManifest(w, "1.0.1");
+        Damage(w, m.Bundles.First(b => b.BundleName == "aotdll").FileName);
+        w.PublishExtra("0.9.0");
+
+        var r = w.Start();
+        w.RunUntil(() => Pauses(w).Length >= 1, "the failed attempt");
+        // The published version is rolled back below the installed one, with no lock.
+        w.SetPublished("0.9.0");
+        w.Run(r);
+        Assert.True(w.Logged("资源版本号: 0.9.0"));
+        Assert.True(w.Logged("无需更新"));
+        Assert.Equal(1, w.Logs.Count(l => l.Text == " 更新资源中"));
+        Assert.Equal("1.0.0", KeluGameVersion.resVersion);
+        Assert.NotEqual("0.9.0", ResourcePackages.GetPackage("DefaultPackage").GetPackageVersion());
+    }
+
+    [Fact]
+    public void NetworkFailureShowsTheNetworkErrorText()
+    {
+        using var w = new HotUpdateWorld(withBuiltinPackage: false);
+        // Nothing listens on the CDN roots; the lock version takes the update path without a version query.
+        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = $"http://127.0.0.1:{ClosedPort()}";
+        KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = "1.0.1" };
+
+        var r = w.Start();
+        w.RunUntil(() => Pauses(w).Length >= 1, "the failed attempt");
+        w.Step();
+        Assert.StartsWith("Network error, unable to connect to the server.", w.StatusText);
+        r.Stop();
     }
 
     [Fact]
@@ -144,7 +249,9 @@ public class HotUpdateSequenceTests
         ResourcePackages.ManifestPublicKeyPem = trusted;
 
         var r = w.Start();
-        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogKind.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
+        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogType.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
+        // The app's own package is signed with that key too: nothing playable, so it waits to try again.
+        w.RunUntil(() => Pauses(w).Length > 0, "the pause before the next attempt");
         w.Step();
         Assert.StartsWith("Server is upgrading", w.StatusText);
         Assert.Equal("1.0.0", KeluGameVersion.resVersion);
@@ -152,6 +259,30 @@ public class HotUpdateSequenceTests
         Assert.False(r.IsDone);
         r.Stop();
         Assert.Null(AssetHotUpdate._hotUpdateAss);
+    }
+
+    [Fact]
+    public void CodeBundleLostWithTheCdnUnreachableShowsTheNetworkErrorText()
+    {
+        using var w = new HotUpdateWorld();
+        w.Run(w.Start());
+        File.Delete(Path.Combine(w.CacheDir, w.CachedFiles().Single(f => f.StartsWith("aotdll_", StringComparison.Ordinal))));
+        w.Restart();
+        // The version query fails too, so the installed version is kept and only the loading needs the CDN.
+        KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = $"http://127.0.0.1:{ClosedPort()}";
+        w.Run(w.Start());
+        Assert.True(w.Logged("无需更新"));
+        Assert.StartsWith("Network error, unable to connect to the server.", w.StatusText);
+        Assert.Null(AssetHotUpdate._hotUpdateAss);
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     [Theory]
@@ -177,7 +308,7 @@ public class HotUpdateSequenceTests
         Assert.True(w.Logged("无需更新"));
         if (fault.EndsWith("CDN too", StringComparison.Ordinal))
         {
-            Assert.Contains(w.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
+            Assert.Contains(w.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("code asset HotUpdate.dll not loaded: ", StringComparison.Ordinal) && l.Text.Contains("SHA-256"));
             Assert.StartsWith("Server is upgrading", w.StatusText);
             Assert.Null(AssetHotUpdate._hotUpdateAss);
             Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal));

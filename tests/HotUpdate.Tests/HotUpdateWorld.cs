@@ -10,7 +10,8 @@ namespace HotUpdate.Tests;
 
 /// <summary>
 /// A headless engine on a manual clock; the sample game packed into a fresh app folder (built-in
-/// package 1.0.0, CDN package 1.0.1); the local backend serving that CDN on both roots; a fresh
+/// package 1.0.0, CDN package 1.0.1, by default a release that changes every bundle); the local
+/// backend serving that CDN on both roots; a fresh
 /// persistent folder; the launcher's progress bar; the hot update and the package manager at their start.
 /// </summary>
 public sealed class HotUpdateWorld : IDisposable
@@ -31,17 +32,31 @@ public sealed class HotUpdateWorld : IDisposable
     public string KeyFile => Path.Combine(Root, "signing.pem");
     public BackendHost Backend { get; }
     public CdnOptions Cdn => CdnService.For(Backend);
-    public List<(string Text, LogKind Kind)> Logs { get; } = new();
+    public List<(string Text, LogType Kind)> Logs { get; } = new();
     public UiImage Bar { get; }
     public List<float> Fills { get; } = new();
 
-    public HotUpdateWorld(string builtinVersion = "1.0.0", string cdnVersion = "1.0.1", bool withBar = true)
+    /// <param name="cdnChangesEveryBundle">The CDN's version changes every bundle (true), or ships the built-in content as it is.</param>
+    /// <param name="withBuiltinPackage">The app ships the package; without it a fresh install has nothing playable.</param>
+    public HotUpdateWorld(string builtinVersion = "1.0.0", string cdnVersion = "1.0.1", bool withBar = true,
+        bool cdnChangesEveryBundle = true, bool withBuiltinPackage = true)
     {
         EngineLog.EchoToConsole = false;
         Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
         Root = Directory.CreateTempSubdirectory("hotupdate-test-").FullName;
         Directory.CreateDirectory(DataDir);
         Pack(builtinVersion, cdnVersion);
+        if (cdnChangesEveryBundle)
+        {
+            Directory.Delete(CdnFolder, true);
+            PublishExtra(cdnVersion);
+            SetPublished(cdnVersion);
+        }
+        if (!withBuiltinPackage)
+        {
+            Directory.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, "DefaultPackage"), true);
+            File.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, PackageFileNames.BuiltinFileList));
+        }
         Platform.PersistentDataPath = DataDir;
         Platform.BuiltInAssetsPath = Path.Combine(AppDir, "assets");
         Platform.RuntimePlatform = RuntimePlatform.LinuxPlayer;
@@ -57,6 +72,7 @@ public sealed class HotUpdateWorld : IDisposable
         KeluGameVersion.mainResVersion = "1.0.0";
         ResetHotUpdate();
         AssetHotUpdate.RetryPauseSeconds = 0.2f;
+        AssetHotUpdate.RetryPauseCapSeconds = 60f;
         EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k));
         Bar = withBar ? MakeLauncher() : new SceneObject("UnusedBar").AddComponent<UiImage>();
     }
@@ -76,19 +92,35 @@ public sealed class HotUpdateWorld : IDisposable
         BuiltinVersion = builtinVersion, CdnVersion = cdnVersion, CdnFolder = "1.0.0",
     });
 
-    /// <summary>Also publishes <paramref name="version"/> on the CDN, leaving the published version file as it was.</summary>
-    public PackageManifest PublishExtra(string version)
+    /// <summary>
+    /// The sample game's bundles as a release that changes every bundle ships them: each one also holds
+    /// a note of the release's version.
+    /// </summary>
+    public static Dictionary<string, List<PackAsset>> ReleaseBundles(string version)
+    {
+        var bundles = SamplePackage.CollectBundles(SampleGame, Path.Combine(SampleDir, "assets"));
+        foreach (var (name, assets) in bundles)
+            assets.Add(new PackAsset($"Assets/Release/{name}.txt", System.Text.Encoding.UTF8.GetBytes(version)));
+        return bundles;
+    }
+
+    /// <summary>
+    /// Also publishes <paramref name="version"/> on the CDN (a release that changes every bundle, unless
+    /// <paramref name="bundles"/> are given), leaving the published version file as it was.
+    /// </summary>
+    public PackageManifest PublishExtra(string version, Dictionary<string, List<PackAsset>>? bundles = null)
     {
         var versionFile = Path.Combine(CdnFolder, PackageFileNames.VersionFile("DefaultPackage"));
-        var published = File.ReadAllText(versionFile);
+        var published = File.Exists(versionFile) ? File.ReadAllText(versionFile) : null;
         using var key = PackageBuilder.LoadOrCreateKey(KeyFile);
         var m = PackageBuilder.Build(new PackageBuildInput
         {
             PackageName = "DefaultPackage", PackageVersion = version,
-            Bundles = SamplePackage.CollectBundles(SampleGame, Path.Combine(SampleDir, "assets")),
+            Bundles = bundles ?? ReleaseBundles(version),
             ScrambleKey = AssetHotUpdate.BundleStream.KEY, SigningKey = key,
         }, CdnFolder);
-        File.WriteAllText(versionFile, published);
+        if (published is null) File.Delete(versionFile);
+        else File.WriteAllText(versionFile, published);
         return m;
     }
 

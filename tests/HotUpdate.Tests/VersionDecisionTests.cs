@@ -20,7 +20,8 @@ public class VersionDecisionTests
     [MemberData(nameof(Cases))]
     public void InstalledPublishedAndLockVersionDecideTheUpdate(string installed, string published, string? lockVersion, bool update, string recorded)
     {
-        using var w = new HotUpdateWorld(cdnVersion: published);
+        // The app's own package is older than every installed version here, so the table alone decides.
+        using var w = new HotUpdateWorld(builtinVersion: "0.9.0", cdnVersion: published);
         if (!string.IsNullOrEmpty(lockVersion)) w.PublishExtra(lockVersion);
         w.SetInstalled(installed);
         KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = lockVersion! };
@@ -49,7 +50,7 @@ public class VersionDecisionTests
         w.Cdn.BackupUp = false;
         w.SetInstalled("1.0.0");
         w.Run(w.Start());
-        Assert.Contains(w.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("503"));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Warning && l.Text.Contains("503"));
         Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith("资源版本号: ", StringComparison.Ordinal));
         Assert.True(w.Logged("无需更新"));
         Assert.NotNull(AssetHotUpdate._hotUpdateAss);

@@ -108,7 +108,7 @@ internal static class Core
     public static List<string> Warnings(Action action)
     {
         var seen = new List<string>();
-        LogMessageHandler h = (text, _, kind) => { if (kind == LogKind.Warning) seen.Add(text); };
+        LogMessageHandler h = (text, _, kind) => { if (kind == LogType.Warning) seen.Add(text); };
         EngineLog.MessageReceived += h;
         try { action(); }
         finally { EngineLog.MessageReceived -= h; }

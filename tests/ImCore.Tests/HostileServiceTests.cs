@@ -63,7 +63,7 @@ public sealed class HostileServiceTests
     [Fact]
     public async Task A_frame_over_the_limit_drops_the_connection_and_the_core_reconnects()
     {
-        string huge = new string('x', 16 * 1024 * 1024 + 1);
+        string huge = new string('x', 4 * 1024 * 1024 + 1);
         var (service, core) = await LoggedInAsync(req => [$$"""{"type":"event","id":13,"data":"{{huge}}"}""", Ok(req)]);
         await using (service)
         using (core)

@@ -120,7 +120,7 @@ public sealed class ServiceTests : IAsyncLifetime
         var refused = Completion("SendMessage_3");
         Assert.Equal(48, refused.Id);
         Assert.Equal(10002, ErrCode(refused));
-        Assert.Contains("16777216", Payload(refused).GetProperty("errMsg").GetString());
+        Assert.Contains("4194304", Payload(refused).GetProperty("errMsg").GetString());
         get_self_user_info(U("GetSelfUserInfo_4"));
         Assert.True(ErrCode(Completion("GetSelfUserInfo_4")) < 0);
         Assert.Equal(3, get_login_status(U("x")));

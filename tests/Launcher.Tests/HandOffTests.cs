@@ -56,6 +56,24 @@ public class HandOffTests
     }
 
     [Fact]
+    public void EntryThatFailsToStartLogsTheErrorAndShowsTheServerText()
+    {
+        using var w = new LauncherWorld();
+        var launcher = Parked(w, false, typeof(InitFramework).Assembly);
+        InitFramework.FailToCreate = true;
+        try
+        {
+            var phase = Routines.Start(launcher.StartGameAfterIntro());
+            Assert.True(phase.IsDone);
+        }
+        finally { InitFramework.FailToCreate = false; }
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text == "game entry InitFramework failed to start: TypeLoadException: game entry needs a type the app does not have");
+        Assert.True(w.BarShown);
+        Assert.Equal(("Server is upgrading, please try to log in again later.", ""), (w.StatusText, w.PercentText));
+        Assert.Equal(0, Entries(launcher));
+    }
+
+    [Fact]
     public void NoGameCodeOrNoEntryTypeLogsAnErrorAndShowsTheServerText()
     {
         foreach (var gameCode in new[] { null, typeof(object).Assembly })
@@ -64,8 +82,8 @@ public class HandOffTests
             var launcher = Parked(w, false, gameCode);
             var phase = Routines.Start(launcher.StartGameAfterIntro());
             Assert.True(phase.IsDone);
-            Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.Contains("InitFramework") == (gameCode is not null));
-            Assert.DoesNotContain(w.Logs, l => l.Kind == LogKind.Exception);
+            Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.Contains("InitFramework") == (gameCode is not null));
+            Assert.DoesNotContain(w.Logs, l => l.Kind == LogType.Exception);
             Assert.True(w.BarShown);
             Assert.Equal(("Server is upgrading, please try to log in again later.", ""), (w.StatusText, w.PercentText));
             Assert.Equal(0, InitFramework.Added);

@@ -18,7 +18,7 @@ public sealed class LauncherWorld : IDisposable
     public EngineHost Host { get; }
     public string DataDir { get; }
     public string BuiltInDir { get; }
-    public List<(string Text, LogKind Kind, long Frame)> Logs { get; } = new();
+    public List<(string Text, LogType Kind, long Frame)> Logs { get; } = new();
 
     public LauncherWorld()
     {
@@ -34,8 +34,21 @@ public sealed class LauncherWorld : IDisposable
         KeluGameVersion.ResetState();
         KeluUrl.UseHosts(new ServerHosts());
         AssetHotUpdate._hotUpdateAss = null;
-        EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k, GameTime.FrameCount));
+        EngineLog.MessageReceived += (t, _, k) =>
+        {
+            Logs.Add((t, k, GameTime.FrameCount));
+            if (HotUpdateStart is null && t.StartsWith(HotUpdateStartLine, StringComparison.Ordinal))
+                HotUpdateStart = (Enum.Parse<ResPlayMode>(t[HotUpdateStartLine.Length..]), World.FindAnyAtPath("Canvas/ImageProgress")?.ActiveSelf ?? false, PercentTextOrNone);
+        };
     }
+
+    /// <summary>The hot update's first line, naming the play mode it was given.</summary>
+    private const string HotUpdateStartLine = "tttttt :";
+
+    /// <summary>The play mode the hot update began with, and the bar as it found it; null until it begins.</summary>
+    public (ResPlayMode Mode, bool BarShown, string Percent)? HotUpdateStart { get; private set; }
+
+    private static string PercentTextOrNone => World.FindAnyAtPath("Canvas/ImageProgress/Num")?.GetComponent<UiText>()?.Text ?? "";
 
     public void Step() { Clock.Advance(1.0 / 60); Host.Step(); }
 

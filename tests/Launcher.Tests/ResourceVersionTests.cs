@@ -56,6 +56,10 @@ public class ResourceVersionTests
         { RuntimePlatform.LinuxPlayer, null, "1.0.2\n", "1.0.2\n", "1.0.2\n" },
         { RuntimePlatform.Android, null, "r\r\nc\r\n", "rc", "rc" },
         { RuntimePlatform.Android, null, null, "1.0.0", null },
+        // A built-in copy saved with a UTF-8 byte-order mark: the mark is not part of the version.
+        { RuntimePlatform.Android, "1.0.3", "\uFEFF1.0.5", "1.0.5", "1.0.5" },
+        { RuntimePlatform.Android, "1.0.5", "\uFEFF1.0.3", "1.0.5", "1.0.5" },
+        { RuntimePlatform.LinuxPlayer, null, "\uFEFF1.0.2\r\n", "1.0.2", "1.0.2" },
     };
 
     [Theory]
@@ -84,7 +88,7 @@ public class ResourceVersionTests
         RunToEnd(w, KeluGameVersion.GetLocationVersionInfo());
 
         Assert.Equal("1.0.4", KeluGameVersion.resVersion);
-        Assert.Contains(w.Logs, l => l.Kind == LogKind.Error && l.Text.StartsWith("ResVersion.txt not written"));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("ResVersion.txt not written"));
     }
 
     [Fact]

@@ -60,6 +60,28 @@ public class StartupSequenceTests
         Assert.Equal(0, backend.InRegion.Requests + backend.OutOfRegion.Requests);
         Assert.False(KeluGameVersion.isHostVersionEnd);
         Assert.Equal(ResPlayMode.Host, launcher.PlayMode);
+        // The hot update runs offline, and the bar was not reset to 0 before it.
+        w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
+        Assert.Equal((ResPlayMode.Offline, false), (w.HotUpdateStart!.Value.Mode, w.HotUpdateStart.Value.BarShown));
+    }
+
+    [Theory]
+    [InlineData("Offline")]
+    [InlineData("Host")]
+    public async Task OutsideStoreReviewTheBarShowsZeroBeforeTheRegionalPhaseAndTheHotUpdate(string playMode)
+    {
+        using var w = new LauncherWorld();
+        await using var backend = TestBackend.Start();
+        backend.InRegion.Delay = backend.OutOfRegion.Delay = TimeSpan.FromSeconds(0.5);
+        var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = playMode });
+
+        if (playMode == "Host")
+        {
+            w.RunUntil(() => backend.InRegion.Requests > 0, "the regional phase");
+            Assert.Equal((true, "0%"), (w.BarShown, w.PercentText));
+        }
+        w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
+        Assert.Equal((Enum.Parse<ResPlayMode>(playMode), true, "0%"), w.HotUpdateStart!.Value);
     }
 
     [Theory]
@@ -115,7 +137,9 @@ public class StartupSequenceTests
 
         w.RunUntil(() => KeluGameVersion.isHostVersionEnd, $"the phase to end after {why}");
         Assert.Equal(ResPlayMode.Offline, launcher.PlayMode);
-        Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogKind.Error));
+        w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
+        Assert.Equal(ResPlayMode.Offline, w.HotUpdateStart!.Value.Mode);
+        Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogType.Error));
         Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1"));
         Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2"));
         Assert.Equal(0, KeluGameVersion.inOrOutType);
@@ -169,7 +193,29 @@ public class StartupSequenceTests
         w.RunUntil(() => HasVersionData(launcher), "the record once the service answers");
         Assert.Equal("", w.StatusText);
         Assert.True(launcher.checkVerConnectNum >= 2);
-        Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogKind.Error));
+        Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogType.Error));
+    }
+
+    [Fact]
+    public async Task ReplyLargerThanAVersionRecordIsAFailedAttemptWithAClearLine()
+    {
+        using var w = new LauncherWorld();
+        await using var backend = TestBackend.Start();
+        string good = File.ReadAllText(VersionService.DataFile(backend.DataDir));
+        // A well-formed record padded far past what a version record can need.
+        string padded = good.TrimEnd().TrimEnd('}') + ",\"pad\":\"" + new string('x', 4 << 20) + "\"}";
+        backend.WriteVersion(padded);
+        foreach (bool inRegion in new[] { true, false })
+            backend.WriteRegional(inRegion, """{"requireversion":"1.0.0","assetsversion":"1.0.0","pad":"%"}""".Replace("%", new string('y', 1 << 20)));
+        var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host" });
+
+        w.RunUntil(() => launcher.checkVerConnectNum == 2, "two refused replies");
+        Assert.Contains(w.Logs, l => l.Text == $"reply from {KeluUrl.version} refused: larger than 65536 bytes");
+        Assert.Equal("Server is upgrading, please try to log in again later.", w.StatusText);
+        backend.WriteVersion(good);
+        w.RunUntil(() => KeluGameVersion.isHostVersionEnd, "the regional phase to end");
+        Assert.Contains(w.Logs, l => l.Text == $"reply from {KeluUrl.gameVerisonData} refused: larger than 65536 bytes type :1");
+        Assert.Equal(ResPlayMode.Offline, launcher.PlayMode);
     }
 
     [Fact]

@@ -64,3 +64,38 @@ public class VersionServicesTests
         Assert.Equal((2, 2), (backend.InRegion.Requests, backend.OutOfRegion.Requests));
     }
 }
+
+/// <summary>A reply with no length given is cut off at the cap while it streams, not read to its end.</summary>
+public class ReplyCapTests
+{
+    [Fact]
+    public async Task EndlessReplyWithoutALengthIsCutAtTheCap()
+    {
+        using var w = new LauncherWorld();
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        long sent = 0;
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var s = client.GetStream();
+            _ = await s.ReadAsync(new byte[4096]);
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n"u8.ToArray());
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)' ');
+            try { while (sent < (256L << 20)) { await s.WriteAsync(chunk); sent += chunk.Length; } }
+            catch (IOException) { } // the client hung up
+        });
+        var request = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/version");
+        request.MaxResponseBytes = KeluGameVersion.VersionReplyLimit;
+        request.Send();
+        w.RunUntil(() => request.IsDone, "the reply");
+        Assert.False(request.Succeeded);
+        Assert.Equal(WebResult.DataProcessingError, request.Result);
+        Assert.EndsWith("refused: larger than 65536 bytes", request.Error);
+        Assert.Empty(request.Data);
+        await server.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(sent < (256L << 20));
+        listener.Stop();
+    }
+}

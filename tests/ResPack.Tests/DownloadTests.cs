@@ -92,6 +92,37 @@ public class DownloadTests
         Assert.Equal("1.0.0", w.HostedPackage().GetPackageVersion());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FailuresTellWhetherTheNetworkCausedThem(bool network)
+    {
+        using var w = new PackageWorld();
+        w.Publish("1.0.1", count: 2);
+        var p = w.HostedPackage();
+        Assert.Equal(EOperationStatus.Succeed, w.Wait(p.UpdatePackageManifestAsync("1.0.1")).Status);
+        // Nothing listening at all, or both roots answering 503.
+        var q = w.NewPackage();
+        IRemoteServices roots = w.Roots;
+        if (network)
+        {
+            var closed = new TcpListener(IPAddress.Loopback, 0);
+            closed.Start();
+            string root = $"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}";
+            closed.Stop();
+            roots = new CdnRoots(root, root);
+        }
+        else { w.Cdn.PrimaryUp = false; w.Cdn.BackupUp = false; }
+        w.Wait(q.InitializeAsync(new HostSetup { RemoteServices = roots }));
+        var version = w.Wait(q.RequestPackageVersionAsync());
+        Assert.Equal((EOperationStatus.Failed, network), (version.Status, version.NetworkFailure));
+        Assert.Equal(EOperationStatus.Succeed, w.Wait(q.UpdatePackageManifestAsync("1.0.1")).Status); // cached by the first package
+        var d = q.CreateResourceDownloader(10, 1, 60);
+        d.BeginDownload();
+        w.Wait(d);
+        Assert.Equal((EOperationStatus.Failed, network), (d.Status, d.NetworkFailure));
+    }
+
     [Fact]
     public void HalfWrittenFilesAreNeverTakenAsComplete()
     {

@@ -51,6 +51,56 @@ public class ManifestTests
             && Directory.GetFiles(Path.Combine(w.DataDir, PackageFileNames.PackagesFolder, PackageWorld.Package, "manifests")).Length > 0);
     }
 
+    public static TheoryData<string> MainRootDamages => new() { "manifest byte-flipped", "manifest signed with another key", "version file is a web page" };
+
+    [Theory]
+    [MemberData(nameof(MainRootDamages))]
+    public void SmallFileFailingItsCheckOnTheMainRootIsFetchedFromTheFallback(string damage)
+    {
+        using var w = new PackageWorld();
+        w.Publish("1.0.1");
+        // The backup root keeps good copies; the main root's version or manifest file is damaged.
+        var backup = Path.Combine(w.Root, "backup", "CDN", "PC", "1.0.0");
+        Directory.CreateDirectory(backup);
+        foreach (var f in Directory.GetFiles(w.Folder)) File.Copy(f, Path.Combine(backup, Path.GetFileName(f)));
+        w.Cdn.BackupDir = Path.Combine(w.Root, "backup");
+        var manifest = Path.Combine(w.Folder, PackageFileNames.ManifestFile(PackageWorld.Package, "1.0.1"));
+        switch (damage)
+        {
+            case "manifest byte-flipped":
+                var bytes = File.ReadAllBytes(manifest);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(manifest, bytes);
+                break;
+            case "manifest signed with another key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256)) w.Publish("1.0.1", key: other);
+                break;
+            case "version file is a web page":
+                File.WriteAllText(Path.Combine(w.Folder, PackageFileNames.VersionFile(PackageWorld.Package)), "<html><body>502 Bad Gateway</body></html>");
+                break;
+        }
+
+        var p = w.HostedPackage();
+        var version = w.Wait(p.RequestPackageVersionAsync());
+        Assert.Equal((EOperationStatus.Succeed, "1.0.1"), (version.Status, version.PackageVersion));
+        var update = w.Wait(p.UpdatePackageManifestAsync("1.0.1"));
+        Assert.Equal(EOperationStatus.Succeed, update.Status);
+        Assert.Equal("1.0.1", p.GetPackageVersion());
+    }
+
+    [Fact]
+    public void VersionFileThatIsNoVersionOnBothRootsIsRefused()
+    {
+        using var w = new PackageWorld();
+        w.Publish("1.0.1");
+        File.WriteAllText(Path.Combine(w.Folder, PackageFileNames.VersionFile(PackageWorld.Package)), "<html><body>502 Bad Gateway</body></html>");
+        var op = w.Wait(w.HostedPackage().RequestPackageVersionAsync());
+        Assert.Equal(EOperationStatus.Failed, op.Status);
+        Assert.True(op.Refused);
+        Assert.False(op.NetworkFailure);
+        Assert.Contains("is not a version name", op.Error);
+    }
+
     [Theory]
     [InlineData("../escape.bundle")]
     [InlineData("/tmp/escape.bundle")]

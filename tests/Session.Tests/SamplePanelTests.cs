@@ -7,15 +7,28 @@ public class SamplePanelTests : IDisposable
 {
     private readonly ImLoop _loop = new();
 
-    public void Dispose() => _loop.Dispose();
+    public void Dispose()
+    {
+        AppContext.SetData(TokenSource, null);
+        _loop.Dispose();
+    }
+
+    // Where the app offers its player's tokens to the game, as the app does when it hosts the backend.
+    private const string TokenSource = "Ostrel.ImTokenSource";
+
+    private ImSessionPanel StartPanel(string player)
+    {
+        AppContext.SetData(TokenSource, (Func<string, string?>)(u => u == player ? _loop.Backend.MintImToken(u)?.Token : null));
+        var panel = new SceneObject("Game").AddComponent<ImSessionPanel>();
+        panel.userID = player;
+        return panel;
+    }
 
     [Fact]
     public void Panel_logs_its_player_in_and_shows_conversations_and_messages_as_they_arrive()
     {
         var engine = _loop.Engine;
-        var panel = new SceneObject("Game").AddComponent<ImSessionPanel>();
-        panel.userID = "carol";
-        panel.tokenSecret = ImLoop.Secret;
+        var panel = StartPanel("carol");
 
         engine.StepUntil(() => panel.StateLine.Contains("Logged (connected)"), "the panel's login");
         Assert.Equal("carol", IMMgr.Instance.imUserID);
@@ -36,9 +49,36 @@ public class SamplePanelTests : IDisposable
             engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == 1 && panel.StateLine.Contains("Logged (connected)"), "the re-login");
         }
         Assert.False(IMMgr.Instance.isTokenChange);
+        Assert.Equal(0, IMMgr.Instance.reGetTokenTime);
         var token = IMMgr.Instance.tokenStr;
         Assert.False(string.IsNullOrEmpty(token));
         Assert.DoesNotContain(engine.LogTexts(), t => t.Contains(token!));
         Assert.DoesNotContain(token!, engine.Stdout);
+    }
+
+    [Fact]
+    public void Panel_takes_its_session_back_every_time_another_device_takes_it()
+    {
+        var engine = _loop.Engine;
+        var panel = StartPanel("carol");
+        engine.StepUntil(() => panel.StateLine.Contains("Logged (connected)"), "the panel's login");
+
+        // More kick-offs than the manager answers without a successful login in between.
+        for (int i = 1; i <= 6; i++)
+        {
+            using (Peer.LogIn(_loop, "carol"))
+                engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == i && panel.StateLine.Contains("Logged (connected)"), $"re-login {i}");
+            Assert.Equal(0, IMMgr.Instance.reGetTokenTime);
+        }
+    }
+
+    [Fact]
+    public void Panel_without_a_token_from_the_app_stays_out_and_says_so()
+    {
+        var panel = StartPanel("dave");
+        panel.userID = "carol";
+        _loop.Engine.StepFor(300);
+        Assert.Contains("no IM token", panel.StateLine);
+        Assert.False(IMMgr.Instance.isSDKInitCall);
     }
 }

@@ -14,7 +14,7 @@ public sealed class SessionEngine : IDisposable
     public ManualClock Clock { get; } = new();
     public EngineHost Host { get; }
     public string DataDir { get; }
-    public List<(string Text, LogKind Kind)> Logs { get; } = new();
+    public List<(string Text, LogType Kind)> Logs { get; } = new();
 
     public SessionEngine()
     {

@@ -147,7 +147,7 @@ public class SessionLoopTests : IDisposable
             int before = ImLines().Count;
             Mgr.Login("alice");
             Assert.Equal(["IM:IMMgr SetUserID", "IM: login logging"], ImLines().Skip(before));
-            Assert.Equal(LogKind.Error, Engine.Logs.Last(l => l.Text == "IM: login logging").Kind);
+            Assert.Equal(LogType.Error, Engine.Logs.Last(l => l.Text == "IM: login logging").Kind);
             Assert.Equal(LoginStatus.Logging, IMSDK.GetLoginStatus());
         }
         finally { silent.Stop(); }
@@ -188,7 +188,7 @@ public class SessionLoopTests : IDisposable
         for (int i = 0; i < 4; i++) IMSDK.DispatorMsg(MessageDef.Msg_KickedOffline, null);
         Assert.Equal(4, _loop.Events.Count("OnGetTokenEvent"));
         Assert.Equal(5, Mgr.reGetTokenTime);
-        Assert.Equal(5, Engine.Logs.Count(l => l == ("IM:KickedOffline", LogKind.Error)));
+        Assert.Equal(5, Engine.Logs.Count(l => l == ("IM:KickedOffline", LogType.Error)));
 
         // A connection does not reset the count; a successful login does.
         IMSDK.DispatorMsg(MessageDef.Msg_ConnectSuccess, null);
@@ -272,11 +272,11 @@ public class SessionLoopTests : IDisposable
             Assert.True(Mgr.isSDKInitCall);
             Assert.False(Mgr.isSDKInit);
             Assert.Equal(0, Mgr.reGetTokenTime);
-            Assert.Equal([("IM: SDK Init res false", LogKind.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM")));
+            Assert.Equal([("IM: SDK Init res false", LogType.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM")));
             Assert.Same(listener, IMConnCallBack.Instance.Conversation);
         }
         Mgr.Login("alice");
-        Assert.Contains(("im sdk init false to initSDK", LogKind.Warning), Engine.Logs);
+        Assert.Contains(("im sdk init false to initSDK", LogType.Warning), Engine.Logs);
         Engine.Step();
         var before = int.Parse(IMUtils.GetOperationIndex());
         Engine.Host.Quit();

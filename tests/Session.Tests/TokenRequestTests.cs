@@ -22,8 +22,8 @@ public class TokenRequestTests : IDisposable
         Assert.Equal(4, _events.Count("OnGetTokenEvent"));
         Assert.Equal(5, _mgr.reGetTokenTime);
         Assert.True(_mgr.isTokenChange);
-        Assert.Equal(5, _engine.Logs.Count(l => l == ("IM:KickedOffline", LogKind.Error)));
-        Assert.Equal(4, _engine.Logs.Count(l => l == ("IM:OnGetTokenEvent", LogKind.Log)));
+        Assert.Equal(5, _engine.Logs.Count(l => l == ("IM:KickedOffline", LogType.Error)));
+        Assert.Equal(4, _engine.Logs.Count(l => l == ("IM:OnGetTokenEvent", LogType.Log)));
 
         _mgr.OnIMUserTokenExpired();
         Assert.Equal(4, _events.Count("OnGetTokenEvent"));
@@ -53,7 +53,7 @@ public class TokenRequestTests : IDisposable
         _mgr.imUserID = "before";
         _mgr.Login("someone");
         Assert.Equal("before", _mgr.imUserID);
-        Assert.Equal([("im sdk init false to initSDK", LogKind.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im") || l.Text.StartsWith("IM")));
+        Assert.Equal([("im sdk init false to initSDK", LogType.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im") || l.Text.StartsWith("IM")));
     }
 
     [Fact]

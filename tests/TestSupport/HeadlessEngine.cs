@@ -14,7 +14,7 @@ public abstract class HeadlessEngine : IDisposable
     public ManualClock Clock { get; } = new();
     public EngineHost Host { get; }
     public string DataDir { get; }
-    public List<(string Text, string Stack, LogKind Kind)> Logs { get; } = new();
+    public List<(string Text, string Stack, LogType Kind)> Logs { get; } = new();
 
     /// <param name="folderPrefix">name of the fresh persistent-data folder</param>
     /// <param name="dataDir">an existing folder instead (a restart reading what an earlier engine wrote)</param>
@@ -55,7 +55,7 @@ public abstract class HeadlessEngine : IDisposable
         return true;
     }
 
-    public List<string> LogTexts(LogKind kind) { lock (Logs) return Logs.Where(l => l.Kind == kind).Select(l => l.Text).ToList(); }
+    public List<string> LogTexts(LogType kind) { lock (Logs) return Logs.Where(l => l.Kind == kind).Select(l => l.Text).ToList(); }
 
     public void Dispose()
     {

@@ -32,7 +32,7 @@ public static class PackageBuilder
         var manifest = new PackageManifest { PackageName = input.PackageName, PackageVersion = input.PackageVersion };
         foreach (var (bundleName, assets) in input.Bundles.OrderBy(b => b.Key, StringComparer.Ordinal))
         {
-            var plain = MakeArchive(input, assets);
+            var plain = MakeArchive(assets);
             uint crc = Crc32.HashToUInt32(plain);
             var stored = input.Scramble ? Scramble(plain, input.ScrambleKey) : plain;
             string hash = Convert.ToHexStringLower(SHA256.HashData(stored));
@@ -51,13 +51,16 @@ public static class PackageBuilder
         return manifest;
     }
 
-    /// <summary>A zip archive of the assets; it also names the package version, so each version's bundles differ.</summary>
-    private static byte[] MakeArchive(PackageBuildInput input, List<PackAsset> assets)
+    /// <summary>
+    /// A zip archive of the assets, in location order with a fixed entry time: its bytes depend on the
+    /// content alone, so a bundle that did not change keeps its name, hash and size across versions and
+    /// is never fetched again. The manifest, not the bundles, carries the version.
+    /// </summary>
+    private static byte[] MakeArchive(List<PackAsset> assets)
     {
         var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            Add(zip, ".package", System.Text.Encoding.UTF8.GetBytes($"{input.PackageName} {input.PackageVersion}"));
             foreach (var a in assets.OrderBy(a => a.Location, StringComparer.Ordinal)) Add(zip, a.Location, a.Bytes);
         }
         return ms.ToArray();

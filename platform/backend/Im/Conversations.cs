@@ -80,6 +80,38 @@ internal sealed class Conversations
 
     public static string GroupId(string groupId) => "sg_" + groupId;
 
+    /// <summary>
+    /// The two users of a single-chat id: user ids may hold "_", so the id is cut at each "_" and
+    /// must name known users, in order, at exactly one cut; null when it names none or several.
+    /// </summary>
+    public static (string A, string B)? Pair(string conversationId, Func<string, bool> known)
+    {
+        if (!conversationId.StartsWith("si_", StringComparison.Ordinal)) return null;
+        var rest = conversationId.AsSpan(3);
+        var first = rest.IndexOf('_');
+        if (first >= 0 && rest[(first + 1)..].IndexOf('_') < 0)
+        {
+            // One cut only: nothing to tell apart, and the common case stays free of look-ups.
+            string a = rest[..first].ToString(), b = rest[(first + 1)..].ToString();
+            return string.CompareOrdinal(a, b) <= 0 ? (a, b) : null;
+        }
+        (string, string)? found = null;
+        for (int cut = rest.IndexOf('_'); cut >= 0; cut = NextCut(rest, cut))
+        {
+            string a = rest[..cut].ToString(), b = rest[(cut + 1)..].ToString();
+            if (string.CompareOrdinal(a, b) > 0 || !known(a) || !known(b)) continue;
+            if (found != null) return null;
+            found = (a, b);
+        }
+        return found;
+    }
+
+    private static int NextCut(ReadOnlySpan<char> rest, int cut)
+    {
+        var next = rest[(cut + 1)..].IndexOf('_');
+        return next < 0 ? -1 : cut + 1 + next;
+    }
+
     /// <summary>The conversation id of <paramref name="sourceID"/> as seen by <paramref name="owner"/>; checks the peer or group exists.</summary>
     public string IdFor(string owner, int sessionType, string sourceID)
     {
@@ -102,15 +134,11 @@ internal sealed class Conversations
         if (string.IsNullOrEmpty(conversationId)) throw ImException.Args("conversationID is required");
         if (conversationId.StartsWith("si_", StringComparison.Ordinal))
         {
-            // Ids may contain "_", so match the owner's id against either end.
-            var rest = conversationId[3..];
-            string? peer = null;
-            if (rest.StartsWith(owner + "_", StringComparison.Ordinal)) peer = rest[(owner.Length + 1)..];
-            if ((peer == null || SingleId(owner, peer) != conversationId) && rest.EndsWith("_" + owner, StringComparison.Ordinal))
-                peer = rest[..^(owner.Length + 1)];
-            if (peer == null || SingleId(owner, peer) != conversationId)
+            // The id names its pair only when it splits into two known users in exactly one way.
+            var pair = Pair(conversationId, _im.Users.Exists);
+            if (pair is not var (a, b) || (owner != a && owner != b))
                 throw ImException.Denied("not a conversation of this user");
-            return (Single, peer);
+            return (Single, owner == a ? b : a);
         }
         if (conversationId.StartsWith("sg_", StringComparison.Ordinal))
         {
@@ -157,8 +185,29 @@ internal sealed class Conversations
             .OrderByDescending(c => c["isPinned"]!.GetValue<bool>())
             .ThenByDescending(c => Math.Max(c["latestMsgSendTime"]!.GetValue<long>(), c["draftTextTime"]!.GetValue<long>()))
             .ThenBy(c => c["conversationID"]!.GetValue<string>(), StringComparer.Ordinal)
-            .Skip(offset).Take(count);
+            .Skip(offset).Take(count).ToList();
+        FitOneFrame(sorted);
         return new JsonArray(sorted.Select(c => (JsonNode)c).ToArray());
+    }
+
+    /// <summary>
+    /// A list of many conversations whose latest messages are large would not fit one frame: the
+    /// largest latest messages are left out (as for a conversation without one) until it fits.
+    /// </summary>
+    private static void FitOneFrame(List<JsonObject> list)
+    {
+        const long budget = ImSession.MaxFrameBytes - 64 * 1024;
+        long Latest(JsonObject c) => c["latestMsg"]!.GetValue<string>().Length;
+        // A latest message escapes to at most twice its length; the rest of a record is small.
+        if (list.Sum(c => 2 * Latest(c) + 4096) <= budget) return;
+        var sizes = list.ToDictionary(c => c, c => (long)c.ToJsonString().Length);
+        var total = sizes.Values.Sum();
+        foreach (var c in list.OrderByDescending(Latest))
+        {
+            if (total <= budget) break;
+            c["latestMsg"] = "";
+            total -= sizes[c] - c.ToJsonString().Length;
+        }
     }
 
     /// <summary>The owner's <c>LocalConversation</c> record.</summary>

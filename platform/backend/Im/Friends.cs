@@ -14,62 +14,60 @@ internal sealed class Friends
     public Friends(ImService im)
     {
         _im = im;
-        im.Op("get_specified_friends_info", (s, a) => FullInfos(s.UserId, a.StrList("userIDList").Where(id => FriendRecord(s.UserId, id) != null)));
-        im.Op("get_friend_list", (s, a) => FullInfos(s.UserId, FriendIds(s.UserId)));
-        im.Op("get_friend_list_page", (s, a) =>
-        {
-            int offset = a.Int("offset"), count = a.Int("count");
-            if (offset < 0 || count < 0) throw ImException.Args("offset and count must not be negative");
-            return FullInfos(s.UserId, FriendIds(s.UserId).Skip(offset).Take(count));
-        });
+        im.Op("get_specified_friends_info", SpecifiedFriends);
+        im.Op("get_friend_list", FriendList);
+        im.Op("get_friend_list_page", FriendListPage);
         im.Op("search_friends", SearchFriends);
-        im.Op("check_friend", (s, a) => new JsonArray(a.StrList("userIDList").Select(id => (JsonNode)new JsonObject
-        {
-            ["userID"] = id,
-            ["result"] = FriendRecord(s.UserId, id) != null ? 1 : 0,
-        }).ToArray()));
+        im.Op("check_friend", CheckFriends);
         im.Op("add_friend", AddFriend);
-        im.Op("set_friend_remark", (s, a) =>
-        {
-            var p = new ImArgs(a.Obj("userIDRemark") ?? throw ImException.Args("userIDRemark is required"));
-            var to = p.Required("toUserID");
-            if (Db.Exec("UPDATE friends SET remark=$r WHERE owner_id=$o AND friend_id=$f", ("$r", p.Str("remark") ?? ""), ("$o", s.UserId), ("$f", to)) == 0)
-                throw ImException.NotFound("not a friend");
-            PushFriendChanged(s.UserId, to);
-            return null;
-        });
-        im.Op("delete_friend", (s, a) =>
-        {
-            var id = a.Required("friendUserID");
-            var rec = FriendRecord(s.UserId, id) ?? throw ImException.NotFound("not a friend");
-            Db.Exec("DELETE FROM friends WHERE owner_id=$o AND friend_id=$f", ("$o", s.UserId), ("$f", id));
-            im.Push(s.UserId, EvFriendDeleted, rec);
-            return null;
-        });
-        im.Op("get_friend_application_list_as_recipient", (s, a) => Requests("to_id", s.UserId));
-        im.Op("get_friend_application_list_as_applicant", (s, a) => Requests("from_id", s.UserId));
-        im.Op("accept_friend_application", (s, a) => Handle(s, a, Agreed));
-        im.Op("refuse_friend_application", (s, a) => Handle(s, a, Refused));
-        im.Op("add_black", (s, a) =>
-        {
-            var id = a.Required("blackUserID");
-            _im.Users.RequireExists(id);
-            if (id == s.UserId) throw ImException.Args("cannot block oneself");
-            Db.Exec("INSERT OR REPLACE INTO blacks(owner_id, block_id, create_time, ex) VALUES($o, $b, $t, $e)",
-                ("$o", s.UserId), ("$b", id), ("$t", ImService.NowMs), ("$e", a.Str("ex") ?? ""));
-            im.Push(s.UserId, EvBlackAdded, BlackRecord(s.UserId, id));
-            return null;
-        });
-        im.Op("get_black_list", (s, a) => new JsonArray(Db.Query("SELECT block_id FROM blacks WHERE owner_id=$o ORDER BY create_time, block_id",
-            r => r.GetString(0), ("$o", s.UserId)).Select(id => (JsonNode?)BlackRecord(s.UserId, id)).ToArray()));
-        im.Op("remove_black", (s, a) =>
-        {
-            var id = a.Required("removeUserID");
-            var rec = BlackRecord(s.UserId, id) ?? throw ImException.NotFound("not on the blacklist");
-            Db.Exec("DELETE FROM blacks WHERE owner_id=$o AND block_id=$b", ("$o", s.UserId), ("$b", id));
-            im.Push(s.UserId, EvBlackDeleted, rec);
-            return null;
-        });
+        im.Op("set_friend_remark", SetRemark);
+        im.Op("delete_friend", DeleteFriend);
+        im.Op("get_friend_application_list_as_recipient", ApplicationsAsRecipient);
+        im.Op("get_friend_application_list_as_applicant", ApplicationsAsApplicant);
+        im.Op("accept_friend_application", AcceptApplication);
+        im.Op("refuse_friend_application", RefuseApplication);
+        im.Op("add_black", AddBlack);
+        im.Op("get_black_list", BlackList);
+        im.Op("remove_black", RemoveBlack);
+    }
+
+    // ---- friends ----
+
+    private JsonNode SpecifiedFriends(ImSession s, ImArgs a)
+        => FullInfos(s.UserId, a.StrList("userIDList").Where(id => FriendRecord(s.UserId, id) != null));
+
+    private JsonNode FriendList(ImSession s, ImArgs a) => FullInfos(s.UserId, FriendIds(s.UserId));
+
+    private JsonNode FriendListPage(ImSession s, ImArgs a)
+    {
+        int offset = a.Int("offset"), count = a.Int("count");
+        if (offset < 0 || count < 0) throw ImException.Args("offset and count must not be negative");
+        return FullInfos(s.UserId, FriendIds(s.UserId).Skip(offset).Take(count));
+    }
+
+    private JsonNode CheckFriends(ImSession s, ImArgs a) => new JsonArray(a.StrList("userIDList").Select(id => (JsonNode)new JsonObject
+    {
+        ["userID"] = id,
+        ["result"] = FriendRecord(s.UserId, id) != null ? 1 : 0,
+    }).ToArray());
+
+    private JsonNode? SetRemark(ImSession s, ImArgs a)
+    {
+        var p = new ImArgs(a.Obj("userIDRemark") ?? throw ImException.Args("userIDRemark is required"));
+        var to = p.Required("toUserID");
+        if (Db.Exec("UPDATE friends SET remark=$r WHERE owner_id=$o AND friend_id=$f", ("$r", p.Str("remark") ?? ""), ("$o", s.UserId), ("$f", to)) == 0)
+            throw ImException.NotFound("not a friend");
+        PushFriendChanged(s.UserId, to);
+        return null;
+    }
+
+    private JsonNode? DeleteFriend(ImSession s, ImArgs a)
+    {
+        var id = a.Required("friendUserID");
+        var rec = FriendRecord(s.UserId, id) ?? throw ImException.NotFound("not a friend");
+        Db.Exec("DELETE FROM friends WHERE owner_id=$o AND friend_id=$f", ("$o", s.UserId), ("$f", id));
+        _im.Push(s.UserId, EvFriendDeleted, rec);
+        return null;
     }
 
     private List<string> FriendIds(string owner)
@@ -98,6 +96,16 @@ internal sealed class Friends
         }
         return list;
     }
+
+    // ---- applications ----
+
+    private JsonNode ApplicationsAsRecipient(ImSession s, ImArgs a) => Requests("to_id", s.UserId);
+
+    private JsonNode ApplicationsAsApplicant(ImSession s, ImArgs a) => Requests("from_id", s.UserId);
+
+    private JsonNode? AcceptApplication(ImSession s, ImArgs a) => Handle(s, a, Agreed);
+
+    private JsonNode? RefuseApplication(ImSession s, ImArgs a) => Handle(s, a, Refused);
 
     private JsonNode? AddFriend(ImSession s, ImArgs a)
     {
@@ -144,6 +152,33 @@ internal sealed class Friends
         }
         return null;
     }
+
+    // ---- blacklist ----
+
+    private JsonNode? AddBlack(ImSession s, ImArgs a)
+    {
+        var id = a.Required("blackUserID");
+        _im.Users.RequireExists(id);
+        if (id == s.UserId) throw ImException.Args("cannot block oneself");
+        Db.Exec("INSERT OR REPLACE INTO blacks(owner_id, block_id, create_time, ex) VALUES($o, $b, $t, $e)",
+            ("$o", s.UserId), ("$b", id), ("$t", ImService.NowMs), ("$e", a.Str("ex") ?? ""));
+        _im.Push(s.UserId, EvBlackAdded, BlackRecord(s.UserId, id));
+        return null;
+    }
+
+    private JsonNode BlackList(ImSession s, ImArgs a) => new JsonArray(Db.Query("SELECT block_id FROM blacks WHERE owner_id=$o ORDER BY create_time, block_id",
+        r => r.GetString(0), ("$o", s.UserId)).Select(id => (JsonNode?)BlackRecord(s.UserId, id)).ToArray());
+
+    private JsonNode? RemoveBlack(ImSession s, ImArgs a)
+    {
+        var id = a.Required("removeUserID");
+        var rec = BlackRecord(s.UserId, id) ?? throw ImException.NotFound("not on the blacklist");
+        Db.Exec("DELETE FROM blacks WHERE owner_id=$o AND block_id=$b", ("$o", s.UserId), ("$b", id));
+        _im.Push(s.UserId, EvBlackDeleted, rec);
+        return null;
+    }
+
+    // ---- records ----
 
     private JsonObject? Request(string from, string to) => Db.One("""
         SELECT r.*, fu.nickname AS from_nick, fu.face_url AS from_face, tu.nickname AS to_nick, tu.face_url AS to_face

@@ -23,169 +23,33 @@ internal sealed class Groups
         _im = im;
         im.Op("create_group", Create);
         im.Op("join_group", Join);
-        im.Op("quit_group", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireMember(g, s.UserId);
-            if (RoleOf(g, s.UserId) == RoleOwner) throw ImException.Denied("the owner transfers or dismisses the group instead");
-            RemoveMembers(g, [s.UserId], s.UserId);
-            return null;
-        });
-        im.Op("dismiss_group", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireRole(g, s.UserId, RoleOwner);
-            Db.Exec("UPDATE groups SET status=$st WHERE group_id=$g", ("$st", StatusDismissed), ("$g", g));
-            var record = GroupRecord(g)!;
-            var members = MemberIds(g);
-            foreach (var u in members) _im.Push(u, EvGroupDismissed, record.DeepClone());
-            Db.Exec("DELETE FROM group_members WHERE group_id=$g", ("$g", g));
-            Db.Exec("UPDATE conversations SET is_not_in_group=1, until_seq=$m WHERE conversation_id=$c",
-                ("$m", _im.Conversations.MaxSeq(Conversations.GroupId(g))), ("$c", Conversations.GroupId(g)));
-            return null;
-        });
-        im.Op("change_group_mute", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireRole(g, s.UserId, RoleAdmin);
-            Db.Exec("UPDATE groups SET status=$st WHERE group_id=$g", ("$st", a.Bool("isMute") ? StatusMuted : StatusNormal), ("$g", g));
-            InfoChanged(g);
-            return null;
-        });
-        im.Op("change_group_member_mute", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            var target = a.Required("userID");
-            RequireOver(g, s.UserId, target);
-            var seconds = a.Long("mutedSeconds");
-            if (seconds < 0) throw ImException.Args("mutedSeconds must not be negative");
-            Db.Exec("UPDATE group_members SET mute_end_time=$t, operator_id=$op WHERE group_id=$g AND user_id=$u",
-                ("$t", seconds == 0 ? 0 : ImService.NowMs + seconds * 1000), ("$op", s.UserId), ("$g", g), ("$u", target));
-            MemberChanged(g, target);
-            return null;
-        });
-        im.Op("set_group_member_role_level", (s, a) =>
-        {
-            SetRole(s, a.Required("groupID"), a.Required("userID"), a.Int("roleLevel"));
-            return null;
-        });
+        im.Op("quit_group", Quit);
+        im.Op("dismiss_group", Dismiss);
+        im.Op("change_group_mute", ChangeMute);
+        im.Op("change_group_member_mute", ChangeMemberMute);
+        im.Op("set_group_member_role_level", SetMemberRoleLevel);
         im.Op("set_group_member_info", SetMemberInfo);
-        im.Op("get_joined_group_list", (s, a) => Records(JoinedIds(s.UserId)));
-        im.Op("get_specified_groups_info", (s, a) => Records(a.StrList("groupIDList").Where(Exists)));
-        im.Op("search_groups", (s, a) =>
-        {
-            var p = new ImArgs(a.Obj("searchParam") ?? throw ImException.Args("searchParam is required"));
-            var keywords = p.StrList("keywordList").Where(k => k.Length > 0).ToList();
-            bool byId = p.Bool("isSearchGroupID"), byName = p.Bool("isSearchGroupName");
-            return Records(JoinedIds(s.UserId).Where(g =>
-            {
-                var name = NameAndFace(g).Name;
-                return keywords.Count == 0 || keywords.Any(k =>
-                    (byId && g.Contains(k, StringComparison.OrdinalIgnoreCase)) || (byName && name.Contains(k, StringComparison.OrdinalIgnoreCase)));
-            }));
-        });
+        im.Op("get_joined_group_list", JoinedGroups);
+        im.Op("get_specified_groups_info", SpecifiedGroups);
+        im.Op("search_groups", SearchGroups);
         im.Op("set_group_info", SetInfo);
-        im.Op("set_group_verification", (s, a) => SetRule(s, a, "need_verification", a.Int("verification")));
-        im.Op("set_group_look_member_info", (s, a) => SetRule(s, a, "look_member_info", a.Int("rule")));
-        im.Op("set_group_apply_member_friend", (s, a) => SetRule(s, a, "apply_member_friend", a.Int("rule")));
-        im.Op("get_group_member_list", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireMember(g, s.UserId);
-            var roles = a.Int("filter") switch
-            {
-                0 => new[] { RoleOwner, RoleAdmin, RoleMember },
-                1 => [RoleOwner],
-                2 => [RoleAdmin],
-                3 => [RoleMember],
-                4 => [RoleAdmin, RoleMember],
-                5 => [RoleAdmin, RoleOwner],
-                _ => throw ImException.Args("unknown member filter"),
-            };
-            return Page(Members(g).Where(m => roles.Contains(m["roleLevel"]!.GetValue<int>())), a.Int("offset"), a.Int("count"));
-        });
-        im.Op("get_group_member_owner_and_admin", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireMember(g, s.UserId);
-            return new JsonArray(Members(g).Where(m => m["roleLevel"]!.GetValue<int>() >= RoleAdmin).ToArray<JsonNode>());
-        });
-        im.Op("get_group_member_list_by_join_time_filter", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireMember(g, s.UserId);
-            long begin = a.Long("joinTimeBegin"), end = a.Long("joinTimeEnd");
-            var excluded = a.StrList("filterUserIDList").ToHashSet();
-            return Page(Members(g).Where(m =>
-            {
-                var t = m["joinTime"]!.GetValue<long>();
-                return t >= begin && (end <= 0 || t <= end) && !excluded.Contains(m["userID"]!.GetValue<string>());
-            }), a.Int("offset"), a.Int("count"));
-        });
-        im.Op("get_specified_group_members_info", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            RequireMember(g, s.UserId);
-            return new JsonArray(a.StrList("userIDList").Distinct().Select(u => MemberRecord(g, u)).OfType<JsonNode>().ToArray());
-        });
-        im.Op("kick_group_member", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            var targets = a.StrList("userIDList").Distinct().ToList();
-            foreach (var t in targets) RequireOver(g, s.UserId, t);
-            RemoveMembers(g, targets, s.UserId);
-            return null;
-        });
-        im.Op("transfer_group_owner", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            var to = a.Required("newOwnerUserID");
-            RequireRole(g, s.UserId, RoleOwner);
-            RequireMember(g, to);
-            if (to == s.UserId) return null;
-            Db.Exec("UPDATE group_members SET role_level=$r WHERE group_id=$g AND user_id=$u", ("$r", RoleMember), ("$g", g), ("$u", s.UserId));
-            Db.Exec("UPDATE group_members SET role_level=$r WHERE group_id=$g AND user_id=$u", ("$r", RoleOwner), ("$g", g), ("$u", to));
-            Db.Exec("UPDATE groups SET owner_id=$u WHERE group_id=$g", ("$u", to), ("$g", g));
-            MemberChanged(g, s.UserId);
-            MemberChanged(g, to);
-            InfoChanged(g);
-            return null;
-        });
+        im.Op("set_group_verification", SetVerification);
+        im.Op("set_group_look_member_info", SetLookMemberInfo);
+        im.Op("set_group_apply_member_friend", SetApplyMemberFriend);
+        im.Op("get_group_member_list", MemberList);
+        im.Op("get_group_member_owner_and_admin", OwnerAndAdmins);
+        im.Op("get_group_member_list_by_join_time_filter", MembersByJoinTime);
+        im.Op("get_specified_group_members_info", SpecifiedMembers);
+        im.Op("kick_group_member", Kick);
+        im.Op("transfer_group_owner", TransferOwner);
         im.Op("invite_user_to_group", Invite);
-        im.Op("get_group_application_list_as_recipient", (s, a) => new JsonArray(Db.Query("""
-            SELECT r.group_id, r.user_id FROM group_requests r JOIN group_members m ON m.group_id=r.group_id AND m.user_id=$u
-            WHERE m.role_level >= $admin ORDER BY r.req_time DESC
-            """, r => (r.GetString(0), r.GetString(1)), ("$u", s.UserId), ("$admin", RoleAdmin))
-            .Select(p => (JsonNode?)Request(p.Item1, p.Item2)).ToArray()));
-        im.Op("get_group_application_list_as_applicant", (s, a) => new JsonArray(Db.Query(
-            "SELECT group_id FROM group_requests WHERE user_id=$u ORDER BY req_time DESC", r => r.GetString(0), ("$u", s.UserId))
-            .Select(g => (JsonNode?)Request(g, s.UserId)).ToArray()));
-        im.Op("accept_group_application", (s, a) => HandleApplication(s, a, Agreed));
-        im.Op("refuse_group_application", (s, a) => HandleApplication(s, a, Refused));
-        im.Op("set_group_member_nickname", (s, a) =>
-        {
-            var g = a.Required("groupID");
-            var target = a.Required("userID");
-            if (target != s.UserId) RequireOver(g, s.UserId, target);
-            else RequireMember(g, target);
-            Db.Exec("UPDATE group_members SET nickname=$n WHERE group_id=$g AND user_id=$u", ("$n", a.Str("groupMemberNickname") ?? ""), ("$g", g), ("$u", target));
-            MemberChanged(g, target);
-            return null;
-        });
-        im.Op("search_group_members", (s, a) =>
-        {
-            var p = new ImArgs(a.Obj("searchParam") ?? throw ImException.Args("searchParam is required"));
-            var g = p.Required("groupID");
-            RequireMember(g, s.UserId);
-            var keywords = p.StrList("keywordList").Where(k => k.Length > 0).ToList();
-            bool byId = p.Bool("isSearchUserID"), byNick = p.Bool("isSearchMemberNickname");
-            var hits = Members(g).Where(m => keywords.Count == 0 || keywords.Any(k =>
-                (byId && m["userID"]!.GetValue<string>().Contains(k, StringComparison.OrdinalIgnoreCase)) ||
-                (byNick && m["nickname"]!.GetValue<string>().Contains(k, StringComparison.OrdinalIgnoreCase))));
-            var count = p.Int("count");
-            return Page(hits, p.Int("offset"), count <= 0 ? int.MaxValue : count);
-        });
-        im.Op("is_join_group", (s, a) => IsMember(a.Required("groupID"), s.UserId) ? 1 : 0);
+        im.Op("get_group_application_list_as_recipient", ApplicationsAsRecipient);
+        im.Op("get_group_application_list_as_applicant", ApplicationsAsApplicant);
+        im.Op("accept_group_application", AcceptApplication);
+        im.Op("refuse_group_application", RefuseApplication);
+        im.Op("set_group_member_nickname", SetMemberNickname);
+        im.Op("search_group_members", SearchMembers);
+        im.Op("is_join_group", IsJoined);
     }
 
     // ---- creating and joining ----
@@ -257,6 +121,10 @@ internal sealed class Groups
         return null;
     }
 
+    private JsonNode? AcceptApplication(ImSession s, ImArgs a) => HandleApplication(s, a, Agreed);
+
+    private JsonNode? RefuseApplication(ImSession s, ImArgs a) => HandleApplication(s, a, Refused);
+
     private JsonNode? HandleApplication(ImSession s, ImArgs a, int result)
     {
         var g = a.Required("groupID");
@@ -275,6 +143,16 @@ internal sealed class Groups
         NotifyApplication(g, applicant, result == Agreed ? EvApplicationAccepted : EvApplicationRejected);
         return null;
     }
+
+    private JsonNode ApplicationsAsRecipient(ImSession s, ImArgs a) => new JsonArray(Db.Query("""
+        SELECT r.group_id, r.user_id FROM group_requests r JOIN group_members m ON m.group_id=r.group_id AND m.user_id=$u
+        WHERE m.role_level >= $admin ORDER BY r.req_time DESC
+        """, r => (r.GetString(0), r.GetString(1)), ("$u", s.UserId), ("$admin", RoleAdmin))
+        .Select(p => (JsonNode?)Request(p.Item1, p.Item2)).ToArray());
+
+    private JsonNode ApplicationsAsApplicant(ImSession s, ImArgs a) => new JsonArray(Db.Query(
+        "SELECT group_id FROM group_requests WHERE user_id=$u ORDER BY req_time DESC", r => r.GetString(0), ("$u", s.UserId))
+        .Select(g => (JsonNode?)Request(g, s.UserId)).ToArray());
 
     private void UpsertRequest(string g, string user, string reqMsg, string ex, int source, string inviter)
         => Db.Exec("""
@@ -318,6 +196,40 @@ internal sealed class Groups
         _im.Conversations.RecountUnread(user, conv);
     }
 
+    // ---- leaving ----
+
+    private JsonNode? Quit(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireMember(g, s.UserId);
+        if (RoleOf(g, s.UserId) == RoleOwner) throw ImException.Denied("the owner transfers or dismisses the group instead");
+        RemoveMembers(g, [s.UserId], s.UserId);
+        return null;
+    }
+
+    private JsonNode? Kick(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        var targets = a.StrList("userIDList").Distinct().ToList();
+        foreach (var t in targets) RequireOver(g, s.UserId, t);
+        RemoveMembers(g, targets, s.UserId);
+        return null;
+    }
+
+    private JsonNode? Dismiss(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireRole(g, s.UserId, RoleOwner);
+        Db.Exec("UPDATE groups SET status=$st WHERE group_id=$g", ("$st", StatusDismissed), ("$g", g));
+        var record = GroupRecord(g)!;
+        var members = MemberIds(g);
+        foreach (var u in members) _im.Push(u, EvGroupDismissed, record.DeepClone());
+        Db.Exec("DELETE FROM group_members WHERE group_id=$g", ("$g", g));
+        Db.Exec("UPDATE conversations SET is_not_in_group=1, until_seq=$m WHERE conversation_id=$c",
+            ("$m", _im.Conversations.MaxSeq(Conversations.GroupId(g))), ("$c", Conversations.GroupId(g)));
+        return null;
+    }
+
     private void RemoveMembers(string g, List<string> users, string operatorId)
     {
         var conv = Conversations.GroupId(g);
@@ -337,6 +249,61 @@ internal sealed class Groups
     }
 
     // ---- changing ----
+
+    private JsonNode? ChangeMute(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireRole(g, s.UserId, RoleAdmin);
+        Db.Exec("UPDATE groups SET status=$st WHERE group_id=$g", ("$st", a.Bool("isMute") ? StatusMuted : StatusNormal), ("$g", g));
+        InfoChanged(g);
+        return null;
+    }
+
+    private JsonNode? ChangeMemberMute(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        var target = a.Required("userID");
+        RequireOver(g, s.UserId, target);
+        var seconds = a.Long("mutedSeconds");
+        if (seconds < 0) throw ImException.Args("mutedSeconds must not be negative");
+        Db.Exec("UPDATE group_members SET mute_end_time=$t, operator_id=$op WHERE group_id=$g AND user_id=$u",
+            ("$t", seconds == 0 ? 0 : ImService.NowMs + seconds * 1000), ("$op", s.UserId), ("$g", g), ("$u", target));
+        MemberChanged(g, target);
+        return null;
+    }
+
+    private JsonNode? SetMemberRoleLevel(ImSession s, ImArgs a)
+    {
+        SetRole(s, a.Required("groupID"), a.Required("userID"), a.Int("roleLevel"));
+        return null;
+    }
+
+    private JsonNode? TransferOwner(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        var to = a.Required("newOwnerUserID");
+        RequireRole(g, s.UserId, RoleOwner);
+        RequireMember(g, to);
+        if (to == s.UserId) return null;
+        Db.Exec("UPDATE group_members SET role_level=$r WHERE group_id=$g AND user_id=$u", ("$r", RoleMember), ("$g", g), ("$u", s.UserId));
+        Db.Exec("UPDATE group_members SET role_level=$r WHERE group_id=$g AND user_id=$u", ("$r", RoleOwner), ("$g", g), ("$u", to));
+        Db.Exec("UPDATE groups SET owner_id=$u WHERE group_id=$g", ("$u", to), ("$g", g));
+        MemberChanged(g, s.UserId);
+        MemberChanged(g, to);
+        InfoChanged(g);
+        return null;
+    }
+
+    private JsonNode? SetMemberNickname(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        var target = a.Required("userID");
+        if (target != s.UserId) RequireOver(g, s.UserId, target);
+        else RequireMember(g, target);
+        Db.Exec("UPDATE group_members SET nickname=$n WHERE group_id=$g AND user_id=$u", ("$n", a.Str("groupMemberNickname") ?? ""), ("$g", g), ("$u", target));
+        MemberChanged(g, target);
+        return null;
+    }
 
     private void SetRole(ImSession s, string g, string target, int role)
     {
@@ -384,6 +351,12 @@ internal sealed class Groups
         InfoChanged(g);
         return null;
     }
+
+    private JsonNode? SetVerification(ImSession s, ImArgs a) => SetRule(s, a, "need_verification", a.Int("verification"));
+
+    private JsonNode? SetLookMemberInfo(ImSession s, ImArgs a) => SetRule(s, a, "look_member_info", a.Int("rule"));
+
+    private JsonNode? SetApplyMemberFriend(ImSession s, ImArgs a) => SetRule(s, a, "apply_member_friend", a.Int("rule"));
 
     private JsonNode? SetRule(ImSession s, ImArgs a, string column, int value)
     {
@@ -439,6 +412,85 @@ internal sealed class Groups
     }
 
     private int Verification(string g) => (int)Db.Long("SELECT need_verification FROM groups WHERE group_id=$g", ("$g", g));
+
+    // ---- reading ----
+
+    private JsonNode JoinedGroups(ImSession s, ImArgs a) => Records(JoinedIds(s.UserId));
+
+    private JsonNode SpecifiedGroups(ImSession s, ImArgs a) => Records(a.StrList("groupIDList").Where(Exists));
+
+    private JsonNode SearchGroups(ImSession s, ImArgs a)
+    {
+        var p = new ImArgs(a.Obj("searchParam") ?? throw ImException.Args("searchParam is required"));
+        var keywords = p.StrList("keywordList").Where(k => k.Length > 0).ToList();
+        bool byId = p.Bool("isSearchGroupID"), byName = p.Bool("isSearchGroupName");
+        return Records(JoinedIds(s.UserId).Where(g =>
+        {
+            var name = NameAndFace(g).Name;
+            return keywords.Count == 0 || keywords.Any(k =>
+                (byId && g.Contains(k, StringComparison.OrdinalIgnoreCase)) || (byName && name.Contains(k, StringComparison.OrdinalIgnoreCase)));
+        }));
+    }
+
+    private JsonNode MemberList(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireMember(g, s.UserId);
+        var roles = a.Int("filter") switch
+        {
+            0 => new[] { RoleOwner, RoleAdmin, RoleMember },
+            1 => [RoleOwner],
+            2 => [RoleAdmin],
+            3 => [RoleMember],
+            4 => [RoleAdmin, RoleMember],
+            5 => [RoleAdmin, RoleOwner],
+            _ => throw ImException.Args("unknown member filter"),
+        };
+        return Page(Members(g).Where(m => roles.Contains(m["roleLevel"]!.GetValue<int>())), a.Int("offset"), a.Int("count"));
+    }
+
+    private JsonNode OwnerAndAdmins(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireMember(g, s.UserId);
+        return new JsonArray(Members(g).Where(m => m["roleLevel"]!.GetValue<int>() >= RoleAdmin).ToArray<JsonNode>());
+    }
+
+    private JsonNode MembersByJoinTime(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireMember(g, s.UserId);
+        long begin = a.Long("joinTimeBegin"), end = a.Long("joinTimeEnd");
+        var excluded = a.StrList("filterUserIDList").ToHashSet();
+        return Page(Members(g).Where(m =>
+        {
+            var t = m["joinTime"]!.GetValue<long>();
+            return t >= begin && (end <= 0 || t <= end) && !excluded.Contains(m["userID"]!.GetValue<string>());
+        }), a.Int("offset"), a.Int("count"));
+    }
+
+    private JsonNode SpecifiedMembers(ImSession s, ImArgs a)
+    {
+        var g = a.Required("groupID");
+        RequireMember(g, s.UserId);
+        return new JsonArray(a.StrList("userIDList").Distinct().Select(u => MemberRecord(g, u)).OfType<JsonNode>().ToArray());
+    }
+
+    private JsonNode SearchMembers(ImSession s, ImArgs a)
+    {
+        var p = new ImArgs(a.Obj("searchParam") ?? throw ImException.Args("searchParam is required"));
+        var g = p.Required("groupID");
+        RequireMember(g, s.UserId);
+        var keywords = p.StrList("keywordList").Where(k => k.Length > 0).ToList();
+        bool byId = p.Bool("isSearchUserID"), byNick = p.Bool("isSearchMemberNickname");
+        var hits = Members(g).Where(m => keywords.Count == 0 || keywords.Any(k =>
+            (byId && m["userID"]!.GetValue<string>().Contains(k, StringComparison.OrdinalIgnoreCase)) ||
+            (byNick && m["nickname"]!.GetValue<string>().Contains(k, StringComparison.OrdinalIgnoreCase))));
+        var count = p.Int("count");
+        return Page(hits, p.Int("offset"), count <= 0 ? int.MaxValue : count);
+    }
+
+    private JsonNode IsJoined(ImSession s, ImArgs a) => IsMember(a.Required("groupID"), s.UserId) ? 1 : 0;
 
     // ---- records ----
 

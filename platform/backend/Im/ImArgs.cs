@@ -10,6 +10,9 @@ namespace Ostrel.Backend.Im;
 internal sealed class ImArgs(JsonObject? args)
 {
     public static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = true };
+    /// <summary>How deep the service reads JSON; deeper frames and arguments are refused with a reason.</summary>
+    public const int MaxDepth = 64;
+    public static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
 
     public JsonNode? this[string name] => args?[name];
 
@@ -79,7 +82,7 @@ internal sealed class ImArgs(JsonObject? args)
         var node = args?[name];
         if (node is JsonValue v && v.TryGetValue<string>(out var text))
         {
-            try { return JsonNode.Parse(text, NodeOptions); }
+            try { return JsonNode.Parse(text, NodeOptions, DocumentOptions); }
             catch (JsonException) { throw ImException.Args($"{name} is not valid JSON"); }
         }
         return node;

@@ -5,6 +5,7 @@ internal static class ImErrors
 {
     public const int ArgsError = 1001;
     public const int NoPermission = 1002;
+    public const int TooBig = 1003;
     public const int RecordNotFound = 1004;
     public const int Duplicate = 1005;
     public const int TokenExpired = 1501;

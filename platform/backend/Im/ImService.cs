@@ -25,11 +25,18 @@ internal sealed class ImService : IDisposable
     internal Friends Friends { get; }
     internal Groups Groups { get; }
 
+    /// <summary>Connections that have not logged in yet, at most; more are turned away until some log in or leave.</summary>
+    public const int MaxPendingLogins = 64;
+    /// <summary>How long a new connection may take to send its login.</summary>
+    private static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(30);
+
     private readonly BackendOptions _options;
     private readonly Dictionary<string, ImSession> _online = new();
+    private int _pendingLogins;
     private readonly Dictionary<string, Func<ImSession, ImArgs, JsonNode?>> _ops = new();
     private readonly CancellationTokenSource _stopping = new();
     private bool _disposed;
+    internal bool IsDisposed => _disposed;
 
     public static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -52,7 +59,7 @@ internal sealed class ImService : IDisposable
         var dir = Path.Combine(options.DataDir, "im");
         Directory.CreateDirectory(dir);
         Store = new ImStore(Path.Combine(dir, "im.db"));
-        Tokens = new ImTokens(options.ImSecret);
+        Tokens = new ImTokens(options.ImSecret ?? ImTokens.LoadOrCreateSecret(Path.Combine(dir, "token.key")));
         Messages = new Messages(this);
         Conversations = new Conversations(this);
         Users = new Users(this);
@@ -66,6 +73,7 @@ internal sealed class ImService : IDisposable
     }
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
+    internal IReadOnlyCollection<string> OpNames => _ops.Keys;
 
     // ---- sessions ----
 
@@ -85,7 +93,7 @@ internal sealed class ImService : IDisposable
     internal void PushTo(ImSession s, int eventId, JsonNode? data, long inboxId = 0)
     {
         if (_deferred != null) _deferred.Add((s, eventId, data, inboxId));
-        else s.Event(eventId, data, inboxId);
+        else s.Event(eventId, data, inboxId - 1, inboxId);
     }
 
     private List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
@@ -97,59 +105,79 @@ internal sealed class ImService : IDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-        using var loginCts = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        loginCts.CancelAfter(TimeSpan.FromSeconds(30));
-        var first = await ImSession.ReceiveTextAsync(ws, loginCts.Token);
-        if (first == null) return;
+        if (Interlocked.Increment(ref _pendingLogins) > MaxPendingLogins)
+        {
+            Interlocked.Decrement(ref _pendingLogins);
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        WebSocket ws;
+        ImSession? session = null;
+        JsonObject? failure = null;
+        try
+        {
+            ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            (session, failure) = await LoginAsync(ws);
+        }
+        finally { Interlocked.Decrement(ref _pendingLogins); }
+        using var socket = ws;
+        if (session == null)
+        {
+            if (failure != null) await SendAndCloseAsync(ws, failure);
+            return;
+        }
+        await RunAsync(session);
+    }
 
-        var frame = ParseFrame(first);
+    /// <summary>Reads and checks the first frame: the new session, or the refusal to send (none when the peer went away).</summary>
+    private async Task<(ImSession? Session, JsonObject? Failure)> LoginAsync(WebSocket ws)
+    {
+        using var loginCts = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        loginCts.CancelAfter(LoginTimeout);
+        if (await ImSession.ReceiveTextAsync(ws, loginCts.Token) is not { } first) return (null, null);
+        if (first.TooBig) return (null, LoginFailed(ImErrors.TooBig, "login frame too big"));
+
+        var frame = ParseFrame(first.Text);
         var type = frame?["type"]?.GetValueKind() == JsonValueKind.String ? frame["type"]!.GetValue<string>() : null;
         if (type != "login")
         {
             // Nothing is answered before a valid login.
-            var refusal = type == "req"
-                ? new JsonObject { ["type"] = "resp", ["seq"] = frame!["seq"]?.DeepClone(), ["ok"] = false, ["code"] = ImErrors.NotLoggedIn, ["msg"] = "not logged in" }
-                : LoginFailed(ImErrors.NotLoggedIn, "login expected");
-            await SendAndCloseAsync(ws, refusal);
-            return;
+            return (null, type == "req"
+                ? Failure(frame!["seq"]?.DeepClone(), ImErrors.NotLoggedIn, "not logged in")
+                : LoginFailed(ImErrors.NotLoggedIn, "login expected"));
         }
 
         var args = new ImArgs(frame);
-        ImSession? session = null;
-        ImSession? kicked = null;
-        JsonObject? failure = null;
         lock (Gate)
         {
             var userId = args.Str("userID") ?? "";
-            var check = CheckToken(userId, args.Str("token"));
-            if (check != null) failure = check;
-            else
-            {
-                int platform;
-                try { platform = args.Int("platformID"); }
-                catch (ImException) { platform = 0; }
-                session = new ImSession(ws, userId, platform, Tokens.Read(args.Str("token"))!.Value.ExpiresTicks, _stopping.Token);
-                if (_online.Remove(userId, out kicked)) kicked.End("kicked");
-                _online[userId] = session;
-                session.Send(new JsonObject { ["type"] = "login", ["ok"] = true });
-                Messages.SyncOffline(session);
-                Users.StatusChanged(userId);
-            }
+            var token = args.Str("token");
+            if (CheckToken(userId, token) is { } refusal) return (null, refusal);
+            int platform;
+            try { platform = args.Int("platformID"); }
+            catch (ImException) { platform = 0; }
+            var session = new ImSession(ws, userId, platform, Tokens.Read(token)!.Value.ExpiresTicks, _stopping.Token);
+            if (_online.Remove(userId, out var kicked)) kicked.End("kicked");
+            _online[userId] = session;
+            session.Send(new JsonObject { ["type"] = "login", ["ok"] = true });
+            Messages.SyncOffline(session);
+            Users.StatusChanged(userId);
+            return (session, null);
         }
-        if (session == null)
-        {
-            await SendAndCloseAsync(ws, failure!);
-            return;
-        }
+    }
 
-        var writer = session.WriteLoopAsync(inboxId => { lock (Gate) if (!_disposed) Messages.Delivered(session.UserId, inboxId); });
+    private async Task RunAsync(ImSession session)
+    {
+        var writer = session.WriteLoopAsync((from, to) => { lock (Gate) if (!_disposed) Messages.Delivered(session.UserId, from, to); });
         _ = ExpireWhenDueAsync(session);
         try
         {
-            while (await session.ReceiveAsync() is { } text)
+            while (await session.ReceiveAsync() is { } incoming)
             {
-                var (reply, logout) = Handle(session, text);
+                var (reply, logout) = incoming.TooBig
+                    ? (Failure(ImSession.PeekSeq(incoming.Text), ImErrors.TooBig,
+                        $"the frame is {incoming.Size} bytes, over the {ImSession.MaxFrameBytes} byte frame limit"), false)
+                    : Handle(session, incoming.Text);
                 if (reply == null) continue;
                 lock (Gate)
                 {
@@ -231,7 +259,7 @@ internal sealed class ImService : IDisposable
 
     private static JsonObject? ParseFrame(string text)
     {
-        try { return JsonNode.Parse(text, ImArgs.NodeOptions) as JsonObject; }
+        try { return JsonNode.Parse(text, ImArgs.NodeOptions, ImArgs.DocumentOptions) as JsonObject; }
         catch (JsonException) { return null; }
     }
 
@@ -239,7 +267,14 @@ internal sealed class ImService : IDisposable
     private (JsonObject? Reply, bool Logout) Handle(ImSession session, string text)
     {
         var frame = ParseFrame(text);
-        if (frame == null || frame["type"]?.ToString() != "req") return (null, false);
+        if (frame == null)
+        {
+            // A request that cannot be read still gets its answer when its seq can be found.
+            var unread = ImSession.PeekSeq(text);
+            return (unread == null ? null : Failure(unread, ImErrors.ArgsError,
+                $"the frame is not valid JSON or is nested deeper than {ImArgs.MaxDepth} levels"), false);
+        }
+        if (frame["type"]?.ToString() != "req") return (null, false);
         var seq = frame["seq"]?.DeepClone();
         var op = frame["op"]?.GetValueKind() == JsonValueKind.String ? frame["op"]!.GetValue<string>() : "";
         if (op == "logout") return (Answer(seq, null), true);
@@ -255,7 +290,7 @@ internal sealed class ImService : IDisposable
                 try
                 {
                     var answer = Store.InTransaction(() => Answer(seq, handler(session, args)));
-                    foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox);
+                    foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox - 1, inbox);
                     return (answer, false);
                 }
                 finally { _deferred = null; }
@@ -284,22 +319,19 @@ internal sealed class ImService : IDisposable
         var secret = body?["secret"]?.ToString();
         if (!Tokens.SecretMatches(secret)) { await ReplyAsync(ctx, 403, ImErrors.NoPermission, "secret mismatch", null); return; }
         if (string.IsNullOrEmpty(userId)) { await ReplyAsync(ctx, 400, ImErrors.ArgsError, "userID is required", null); return; }
-        string token;
+        if (MintToken(userId) is not { } minted) { await ReplyAsync(ctx, 404, ImErrors.RecordNotFound, "user not found", null); return; }
+        await ReplyAsync(ctx, 200, 0, "", new JsonObject { ["token"] = minted.Token, ["expireTimeSeconds"] = minted.ExpireTimeSeconds });
+    }
+
+    /// <summary>A new token for a known user, valid for the configured lifetime; null for an unknown user.</summary>
+    internal (string Token, long ExpireTimeSeconds)? MintToken(string userId)
+    {
         lock (Gate)
         {
-            if (!Users.Exists(userId)) token = "";
-            else
-            {
-                var now = DateTime.UtcNow;
-                token = Tokens.Mint(userId, now, now + _options.ImTokenLifetime);
-            }
+            if (!Users.Exists(userId)) return null;
+            var now = DateTime.UtcNow;
+            return (Tokens.Mint(userId, now, now + _options.ImTokenLifetime), (long)_options.ImTokenLifetime.TotalSeconds);
         }
-        if (token == "") { await ReplyAsync(ctx, 404, ImErrors.RecordNotFound, "user not found", null); return; }
-        await ReplyAsync(ctx, 200, 0, "", new JsonObject
-        {
-            ["token"] = token,
-            ["expireTimeSeconds"] = (long)_options.ImTokenLifetime.TotalSeconds,
-        });
     }
 
     private async Task ExpireTokenAsync(HttpContext ctx)

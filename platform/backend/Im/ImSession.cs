@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 
@@ -11,9 +12,19 @@ namespace Ostrel.Backend.Im;
 /// </summary>
 internal sealed class ImSession
 {
+    /// <summary>The one frame-size limit of the protocol, both directions.</summary>
+    public const int MaxFrameBytes = 4 * 1024 * 1024;
+    /// <summary>What may wait for a client that does not read; past it the session is dropped and catches up at its next login.</summary>
+    public const long MaxQueuedBytes = 8L * MaxFrameBytes;
+    /// <summary>How long a started frame may take to arrive in full (shortened by tests).</summary>
+    internal static TimeSpan FrameTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How much of an oversized frame is kept to find the request it belongs to.</summary>
+    private const int OversizePrefixBytes = 64 * 1024;
+
     private readonly WebSocket _ws;
     private readonly Channel<Outgoing> _out = Channel.CreateUnbounded<Outgoing>(new() { SingleReader = true });
     private readonly CancellationTokenSource _readCts;
+    private long _queuedBytes;
     private bool _ending;
 
     public string UserId { get; }
@@ -22,7 +33,15 @@ internal sealed class ImSession
     /// <summary>Cancelled when the session ends for any reason.</summary>
     public CancellationToken Ended => _readCts.Token;
 
-    private readonly record struct Outgoing(string Text, long InboxId, bool CloseAfter);
+    /// <summary>The login sync is still handing out what arrived while the user was away; new messages wait for it.</summary>
+    public bool Syncing { get; set; }
+    /// <summary>The last pending-delivery row the login sync has handed out.</summary>
+    public long SyncCursor { get; set; }
+    /// <summary>Conversations the login sync touched, announced when it ends.</summary>
+    public HashSet<string> SyncedConversations { get; } = new();
+
+    /// <summary>A queued frame; the pending-delivery rows (From, To] are done once it went out.</summary>
+    private readonly record struct Outgoing(string Text, long From, long To, Action? AfterSent, bool CloseAfter);
 
     public ImSession(WebSocket ws, string userId, int platformId, long tokenExpiresTicks, CancellationToken stopping)
     {
@@ -34,14 +53,38 @@ internal sealed class ImSession
     }
 
     /// <summary>Queues a frame; ignored once the session is ending. Caller holds the gate.</summary>
-    public bool Send(JsonNode frame, long inboxId = 0)
+    public bool Send(JsonNode frame, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
     {
         if (_ending) return false;
-        return _out.Writer.TryWrite(new Outgoing(frame.ToJsonString(), inboxId, false));
+        var text = frame.ToJsonString();
+        if (text.Length > MaxFrameBytes)
+        {
+            // Nothing the client cannot read goes out: an answer becomes its failure, an event is dropped.
+            if (frame["type"]?.ToString() != "resp")
+            {
+                Console.Error.WriteLine($"im: event of {text.Length} bytes to {UserId} dropped, over the frame limit");
+                return false;
+            }
+            text = new JsonObject
+            {
+                ["type"] = "resp", ["seq"] = frame["seq"]?.DeepClone(), ["ok"] = false, ["code"] = ImErrors.TooBig,
+                ["msg"] = $"the answer would be {text.Length} bytes, over the {MaxFrameBytes} byte frame limit; ask for less",
+            }.ToJsonString();
+        }
+        if (Interlocked.Add(ref _queuedBytes, text.Length) > MaxQueuedBytes)
+        {
+            Console.Error.WriteLine($"im: session of {UserId} dropped, {MaxQueuedBytes} bytes waiting that it does not read");
+            _ending = true;
+            _out.Writer.TryComplete();
+            // Not on this thread: the caller holds the gate, and the session's own end takes it.
+            ThreadPool.QueueUserWorkItem(_ => _readCts.Cancel());
+            return false;
+        }
+        return _out.Writer.TryWrite(new Outgoing(text, inboxFrom, inboxTo, afterSent, false));
     }
 
-    public void Event(int id, JsonNode? data, long inboxId = 0)
-        => Send(new JsonObject { ["type"] = "event", ["id"] = id, ["data"] = data }, inboxId);
+    public bool Event(int id, JsonNode? data, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
+        => Send(new JsonObject { ["type"] = "event", ["id"] = id, ["data"] = data }, inboxFrom, inboxTo, afterSent);
 
     /// <summary>Sends a last frame (kicked, token_expired) and closes. Caller holds the gate.</summary>
     public void End(string? lastFrameType)
@@ -49,14 +92,14 @@ internal sealed class ImSession
         if (_ending) return;
         _ending = true;
         var text = lastFrameType == null ? "" : new JsonObject { ["type"] = lastFrameType }.ToJsonString();
-        _out.Writer.TryWrite(new Outgoing(text, 0, true));
+        _out.Writer.TryWrite(new Outgoing(text, 0, 0, null, true));
         _out.Writer.TryComplete();
     }
 
     public bool IsEnding => _ending;
 
-    /// <summary>Writes queued frames until the session ends. Calls <paramref name="delivered"/> for inbox rows that went out.</summary>
-    public async Task WriteLoopAsync(Action<long> delivered)
+    /// <summary>Writes queued frames until the session ends. Calls <paramref name="delivered"/> for the inbox rows that went out.</summary>
+    public async Task WriteLoopAsync(Action<long, long> delivered)
     {
         try
         {
@@ -64,7 +107,9 @@ internal sealed class ImSession
             {
                 if (item.Text.Length > 0)
                     await _ws.SendAsync(Encoding.UTF8.GetBytes(item.Text), WebSocketMessageType.Text, true, _readCts.Token);
-                if (item.InboxId > 0) delivered(item.InboxId);
+                Interlocked.Add(ref _queuedBytes, -item.Text.Length);
+                if (item.To > 0) delivered(item.From, item.To);
+                item.AfterSent?.Invoke();
                 if (item.CloseAfter)
                 {
                     await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _readCts.Token);
@@ -84,35 +129,81 @@ internal sealed class ImSession
         }
     }
 
-    /// <summary>Reads text frames until the peer closes; null at the end.</summary>
-    public Task<string?> ReceiveAsync() => ReceiveTextAsync(_ws, _readCts.Token);
+    /// <summary>Reads the next text frame; null when the peer closed or the session ended.</summary>
+    public Task<Incoming?> ReceiveAsync() => ReceiveTextAsync(_ws, _readCts.Token);
 
     public void Abort() => _readCts.Cancel();
 
-    public const int MaxFrameBytes = 4 * 1024 * 1024;
+    /// <summary>
+    /// One frame as read: its text, or for a frame over the limit only its start and its size
+    /// (the rest is read and dropped, so the session stays usable).
+    /// </summary>
+    public readonly record struct Incoming(string Text, long Size)
+    {
+        public bool TooBig => Size > MaxFrameBytes;
+    }
 
-    public static async Task<string?> ReceiveTextAsync(WebSocket ws, CancellationToken ct)
+    public static async Task<Incoming?> ReceiveTextAsync(WebSocket ws, CancellationToken ct)
     {
         var buffer = new byte[16 * 1024];
         using var ms = new MemoryStream();
-        while (true)
+        long size = 0;
+        CancellationTokenSource? frameCts = null;
+        try
         {
-            WebSocketReceiveResult r;
-            try { r = await ws.ReceiveAsync(buffer, ct); }
-            catch (Exception) when (ct.IsCancellationRequested || ws.State != WebSocketState.Open) { return null; }
-            catch (WebSocketException) { return null; }
-            if (r.MessageType == WebSocketMessageType.Close) return null;
-            ms.Write(buffer, 0, r.Count);
-            if (ms.Length > MaxFrameBytes)
+            while (true)
             {
-                try { await ws.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "frame too big", ct); } catch (Exception) { }
-                return null;
-            }
-            if (r.EndOfMessage)
-            {
-                if (r.MessageType != WebSocketMessageType.Text) { ms.SetLength(0); continue; }
-                return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+                WebSocketReceiveResult r;
+                try { r = await ws.ReceiveAsync(buffer, frameCts?.Token ?? ct); }
+                catch (Exception) when (ct.IsCancellationRequested || frameCts?.IsCancellationRequested == true || ws.State != WebSocketState.Open) { return null; }
+                catch (WebSocketException) { return null; }
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                size += r.Count;
+                var keep = size <= MaxFrameBytes ? r.Count : (int)Math.Clamp(OversizePrefixBytes - ms.Length, 0, r.Count);
+                ms.Write(buffer, 0, keep);
+                if (size > MaxFrameBytes && ms.Length > OversizePrefixBytes) ms.SetLength(OversizePrefixBytes);
+                if (!r.EndOfMessage)
+                {
+                    // A frame that has begun must arrive in full in good time: a half-sent one holds nothing open for ever.
+                    if (frameCts == null)
+                    {
+                        frameCts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                        frameCts.CancelAfter(FrameTimeout);
+                    }
+                    continue;
+                }
+                if (r.MessageType != WebSocketMessageType.Text)
+                {
+                    ms.SetLength(0);
+                    size = 0;
+                    frameCts?.Dispose();
+                    frameCts = null;
+                    continue;
+                }
+                return new Incoming(Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length), size);
             }
         }
+        finally { frameCts?.Dispose(); }
+    }
+
+    /// <summary>
+    /// The "seq" of a request frame that cannot be parsed as a whole (too deep, cut short, broken),
+    /// read token by token without building anything, so any nesting is safe.
+    /// </summary>
+    public static JsonNode? PeekSeq(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = int.MaxValue }));
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth != 1 || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("seq")) continue;
+                if (!reader.Read()) return null;
+                return reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var seq) ? JsonValue.Create(seq) : null;
+            }
+        }
+        catch (JsonException) { }
+        return null;
     }
 }

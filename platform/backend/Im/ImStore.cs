@@ -36,7 +36,8 @@ internal sealed class ImStore : IDisposable
             send_time INTEGER NOT NULL, content_type INTEGER NOT NULL, owner_only TEXT,
             search_text TEXT NOT NULL DEFAULT '', body TEXT NOT NULL);
         CREATE UNIQUE INDEX IF NOT EXISTS messages_seq ON messages(conversation_id, seq);
-        CREATE UNIQUE INDEX IF NOT EXISTS messages_client ON messages(conversation_id, client_msg_id);
+        DROP INDEX IF EXISTS messages_client;
+        CREATE UNIQUE INDEX IF NOT EXISTS messages_client_scoped ON messages(conversation_id, client_msg_id, COALESCE(owner_only, ''));
         CREATE TABLE IF NOT EXISTS conversation_seq(conversation_id TEXT PRIMARY KEY, max_seq INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS conversations(
             owner_id TEXT NOT NULL, conversation_id TEXT NOT NULL, conversation_type INTEGER NOT NULL,

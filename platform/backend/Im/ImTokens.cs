@@ -42,6 +42,24 @@ internal sealed class ImTokens(string secret)
         catch (Exception) { return null; }
     }
 
+    /// <summary>
+    /// The backend's own signing secret: made on first start and kept owner-only in <paramref name="path"/>;
+    /// a file others could read is narrowed to its owner first.
+    /// </summary>
+    public static string LoadOrCreateSecret(string path)
+    {
+        if (File.Exists(path))
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~BackendData.OwnerOnly) != 0)
+                File.SetUnixFileMode(path, BackendData.OwnerOnly);
+            var kept = File.ReadAllText(path).Trim();
+            if (kept.Length >= 32) return kept;
+        }
+        var made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        BackendData.WriteOwnerOnly(path, Encoding.ASCII.GetBytes(made));
+        return made;
+    }
+
     /// <summary>Constant-time check of the development endpoints' secret.</summary>
     public bool SecretMatches(string? given)
         => given != null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), _secret);

@@ -71,10 +71,12 @@ internal sealed class Messages
         {
             var row = Find(s.UserId, a.Required("conversationID"), a.Required("clientMsgID"))
                 ?? throw ImException.NotFound("message not found");
+            var localEx = a.Str("localEx") ?? "";
+            RequireFitsFrames(row.Body.Length + JsonValue.Create(localEx).ToJsonString().Length, row.Body + localEx);
             Db.Exec("""
                 INSERT INTO message_user_state(user_id, message_id, local_ex) VALUES($o, $m, $x)
                 ON CONFLICT(user_id, message_id) DO UPDATE SET local_ex=excluded.local_ex
-                """, ("$o", s.UserId), ("$m", row.Id), ("$x", a.Str("localEx") ?? ""));
+                """, ("$o", s.UserId), ("$m", row.Id), ("$x", localEx));
             return null;
         });
     }
@@ -110,12 +112,13 @@ internal sealed class Messages
         }
         else throw ImException.Args("recvID or groupID is required");
 
-        if (m.Int("contentType") <= 0) throw ImException.Args("contentType is required");
+        MessageBodies.RequireSendable(msg);
         var clientMsgId = m.Str("clientMsgID");
         if (!string.IsNullOrEmpty(clientMsgId))
         {
-            // A resend of a stored message answers with the stored one, so nobody gets it twice.
-            var existing = FindAny(convId, clientMsgId);
+            // A resend of the sender's own stored message answers with it, so nobody gets it twice;
+            // nobody else's message (a local insert above all) ever counts as the sender's.
+            var existing = FindAny(convId, clientMsgId, ownerOnly: null);
             if (existing != null)
             {
                 if (existing.SendId != s.UserId) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
@@ -151,23 +154,26 @@ internal sealed class Messages
             """, ("$c", convId));
         var clientMsgId = new ImArgs(msg).Str("clientMsgID");
         if (string.IsNullOrEmpty(clientMsgId)) clientMsgId = Guid.NewGuid().ToString("N");
-        else if (FindAny(convId, clientMsgId) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
+        else if (FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
         msg["clientMsgID"] = clientMsgId;
         msg["serverMsgID"] = Guid.NewGuid().ToString("N");
+        // The service's clock, never the client's.
         msg["sendTime"] = now;
-        if (new ImArgs(msg).Long("createTime") <= 0) msg["createTime"] = now;
+        msg["createTime"] = now;
         msg["seq"] = seq;
         msg["status"] = StatusSendSuccess;
         msg["isRead"] = false;
         msg["localEx"] = "";
+        var body = msg.ToJsonString();
+        RequireFitsFrames(body.Length, body);
         var a = new ImArgs(msg);
         var id = Db.Long("""
             INSERT INTO messages(conversation_id, seq, client_msg_id, server_msg_id, send_id, send_time, content_type, owner_only, search_text, body)
             VALUES($c, $seq, $cm, $sm, $s, $t, $ct, $own, $txt, $b) RETURNING id
             """, ("$c", convId), ("$seq", seq), ("$cm", clientMsgId), ("$sm", msg["serverMsgID"]!.GetValue<string>()),
             ("$s", a.Str("sendID") ?? ""), ("$t", now), ("$ct", a.Int("contentType")), ("$own", ownerOnly),
-            ("$txt", SearchText(msg)), ("$b", msg.ToJsonString()));
-        return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), msg.ToJsonString());
+            ("$txt", SearchText(msg)), ("$b", body));
+        return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), body);
     }
 
     /// <summary>Hands a new message to one receiver: conversation row, pending-delivery row, events if online.</summary>
@@ -180,7 +186,8 @@ internal sealed class Messages
         if (Convs.RecvOpt(receiver, row.ConversationId) == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
         var inbox = Db.Long("INSERT INTO inbox(user_id, message_id) VALUES($u, $m) RETURNING id", ("$u", receiver), ("$m", row.Id));
         var session = _im.SessionOf(receiver);
-        if (session == null) return;
+        // A receiver still in its login sync gets this one from the sync, after the older ones.
+        if (session == null || session.Syncing) return;
         var view = View(receiver, row);
         _im.PushTo(session, EvRecvNewMessage, view);
         _im.PushTo(session, EvBatchNew, new JsonArray(view.DeepClone()), inbox);
@@ -188,39 +195,104 @@ internal sealed class Messages
         Convs.PushTotalUnread(receiver);
     }
 
-    /// <summary>The frame with this pending-delivery row (and all before it) went out.</summary>
-    public void Delivered(string userId, long inboxId)
-        => Db.Exec("DELETE FROM inbox WHERE user_id=$u AND id<=$i", ("$u", userId), ("$i", inboxId));
+    /// <summary>The frame with the pending-delivery rows (from, to] went out.</summary>
+    public void Delivered(string userId, long from, long to)
+        => Db.Exec("DELETE FROM inbox WHERE user_id=$u AND id>$f AND id<=$t", ("$u", userId), ("$f", from), ("$t", to));
 
-    /// <summary>At login: the messages that arrived while the user was away, then the state they changed.</summary>
+    /// <summary>Pending-delivery rows the login sync reads at a time.</summary>
+    private const int SyncChunk = 200;
+
+    /// <summary>
+    /// At login: the messages that arrived while the user was away, then the state they changed.
+    /// They go out one batch at a time, each fitting one frame, the next once the last went out,
+    /// so a slow reader never has more than one batch waiting.
+    /// </summary>
     public void SyncOffline(ImSession s)
     {
         s.Event(EvSyncStart, null);
-        var pending = Db.Query($"""
-            SELECT i.id AS inbox_id, {RowColumns} FROM inbox i JOIN messages m ON m.id = i.message_id
-            WHERE i.user_id=$u ORDER BY i.id
-            """, r => (Inbox: r.GetInt64(0), Row: new Row(r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.GetInt32(7), r.GetString(8))),
-            ("$u", s.UserId));
-        // Only what the user still sees: not deleted, not cleared, not after leaving a group.
-        var visible = pending.Where(p => Db.Long($"SELECT COUNT(*) FROM messages m WHERE {VisibleTo} AND m.id=$id",
-            ("$c", p.Row.ConversationId), ("$o", s.UserId), ("$min", Convs.MinSeq(s.UserId, p.Row.ConversationId)), ("$id", p.Row.Id)) > 0).ToList();
-        if (visible.Count > 0)
+        s.Syncing = true;
+        SyncNext(s);
+    }
+
+    private void SyncNext(ImSession s)
+    {
+        while (!s.IsEnding)
         {
-            var views = visible.Select(p => View(s.UserId, p.Row)).ToList();
-            foreach (var v in views) s.Event(EvOfflineNewMessage, v);
-            s.Event(EvBatchOffline, new JsonArray(views.Select(v => v.DeepClone()).ToArray()), pending[^1].Inbox);
-            foreach (var conv in visible.Select(p => p.Row.ConversationId).Distinct()) Convs.Changed(s.UserId, conv);
+            var from = s.SyncCursor;
+            var pending = Db.Query($"""
+                SELECT i.id AS inbox_id, {RowColumns} FROM inbox i JOIN messages m ON m.id = i.message_id
+                WHERE i.user_id=$u AND i.id>$from ORDER BY i.id LIMIT $n
+                """, r => (Inbox: r.GetInt64(0), Row: new Row(r.GetInt64(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.GetInt32(7), r.GetString(8))),
+                ("$u", s.UserId), ("$from", from), ("$n", SyncChunk));
+            if (pending.Count == 0) break;
+            var batch = new List<JsonObject>();
+            long size = 0;
+            foreach (var (inbox, row) in pending)
+            {
+                // Only what the user still sees: not deleted, not cleared, not after leaving a group.
+                var visible = Db.Long($"SELECT COUNT(*) FROM messages m WHERE {VisibleTo} AND m.id=$id",
+                    ("$c", row.ConversationId), ("$o", s.UserId), ("$min", Convs.MinSeq(s.UserId, row.ConversationId)), ("$id", row.Id)) > 0;
+                if (visible)
+                {
+                    var view = View(s.UserId, row);
+                    var n = ViewLength(row, view);
+                    if (batch.Count > 0 && size + n > FrameBudget) break;
+                    batch.Add(view);
+                    size += n + 1;
+                    s.SyncedConversations.Add(row.ConversationId);
+                }
+                s.SyncCursor = inbox;
+            }
+            if (batch.Count == 0)
+            {
+                Delivered(s.UserId, from, s.SyncCursor);
+                continue;
+            }
+            foreach (var v in batch) s.Event(EvOfflineNewMessage, v);
+            if (s.Event(EvBatchOffline, new JsonArray(batch.Select(v => v.DeepClone()).ToArray()), from, s.SyncCursor,
+                () => { lock (_im.Gate) if (!_im.IsDisposed) SyncNext(s); })) return;
+            // Only a message stored before the size rule can be too big for any frame: it is passed over.
+            if (s.IsEnding) return;
+            Delivered(s.UserId, from, s.SyncCursor);
         }
-        else if (pending.Count > 0) Delivered(s.UserId, pending[^1].Inbox);
+        if (s.IsEnding || !s.Syncing) return;
+        s.Syncing = false;
+        foreach (var conv in s.SyncedConversations) Convs.Changed(s.UserId, conv);
+        s.SyncedConversations.Clear();
         Convs.PushTotalUnread(s.UserId);
         s.Event(EvSyncFinish, null);
     }
 
+    /// <summary>
+    /// A message's size in a frame without writing it once more: the stored body with the viewer's
+    /// read flag and own extra text, that text at its most escaped.
+    /// </summary>
+    private static long ViewLength(Row row, JsonObject view)
+        => row.Body.Length + 8 + 6L * (view["localEx"]?.GetValue<string>().Length ?? 0);
+
+    /// <summary>What the messages of one frame may take; the rest of the frame is well within the remainder.</summary>
+    private const int FrameBudget = ImSession.MaxFrameBytes - FrameHeadroom;
+    private const int FrameHeadroom = 64 * 1024;
+
+    /// <summary>
+    /// A message must fit every frame that carries it, the largest being a conversation record with
+    /// the message as its latest, where its JSON travels once more as an escaped text.
+    /// </summary>
+    private static void RequireFitsFrames(int length, string json)
+    {
+        // Escaping an already escaped body at most doubles it; measure only when that might not fit.
+        if (2L * length <= FrameBudget) return;
+        var escaped = JsonValue.Create(json).ToJsonString().Length;
+        if (escaped > FrameBudget)
+            throw new ImException(ImErrors.TooBig, $"the message is too big: {escaped} bytes as sent on, over the {FrameBudget} bytes a frame leaves for it");
+    }
+
     // ---- reading ----
 
-    private Row? FindAny(string convId, string clientMsgId)
-        => Db.One($"SELECT {RowColumns} FROM messages m WHERE m.conversation_id=$c AND m.client_msg_id=$cm",
-            ReadRow, ("$c", convId), ("$cm", clientMsgId));
+    /// <summary>The message with this client id among the shared ones (<paramref name="ownerOnly"/> null) or one user's own inserts.</summary>
+    private Row? FindAny(string convId, string clientMsgId, string? ownerOnly)
+        => Db.One($"SELECT {RowColumns} FROM messages m WHERE m.conversation_id=$c AND m.client_msg_id=$cm AND COALESCE(m.owner_only, '')=$own",
+            ReadRow, ("$c", convId), ("$cm", clientMsgId), ("$own", ownerOnly ?? ""));
 
     /// <summary>A message that <paramref name="owner"/> sees, after the access check of its conversation.</summary>
     private Row? Find(string owner, string convId, string clientMsgId)
@@ -280,7 +352,7 @@ internal sealed class Messages
         long? bound = null;
         var start = opts.Str("startClientMsgID");
         if (!string.IsNullOrEmpty(start))
-            bound = (FindAny(convId, start) ?? throw ImException.NotFound("start message not found")).Seq;
+            bound = (FindAny(convId, start, null) ?? FindAny(convId, start, s.UserId) ?? throw ImException.NotFound("start message not found")).Seq;
         else if (!newer && opts.Long("lastMinSeq") > 0) bound = opts.Long("lastMinSeq");
 
         var sql = newer
@@ -288,12 +360,23 @@ internal sealed class Messages
             : $"SELECT {RowColumns} FROM messages m WHERE {VisibleTo} AND m.seq < $b ORDER BY m.seq DESC LIMIT $n";
         var rows = Db.Query(sql, ReadRow, ("$c", convId), ("$o", s.UserId), ("$min", Convs.MinSeq(s.UserId, convId)),
             ("$b", bound ?? (newer ? 0 : long.MaxValue)), ("$n", count + 1));
-        var isEnd = rows.Count <= count;
-        var page = rows.Take(count).OrderBy(r => r.Seq).ToList();
+        // By count and by size: a page always fits one frame; the rest is the next page.
+        var views = new List<(Row Row, JsonObject View)>();
+        long size = 0;
+        foreach (var r in rows.Take(count))
+        {
+            var view = View(s.UserId, r);
+            var n = ViewLength(r, view);
+            if (views.Count > 0 && size + n > FrameBudget) break;
+            views.Add((r, view));
+            size += n + 1;
+        }
+        var isEnd = rows.Count == views.Count;
+        var page = views.OrderBy(v => v.Row.Seq).ToList();
         return new JsonObject
         {
-            ["messageList"] = new JsonArray(page.Select(r => (JsonNode)View(s.UserId, r)).ToArray()),
-            ["lastMinSeq"] = page.Count == 0 ? 0 : page[0].Seq,
+            ["messageList"] = new JsonArray(page.Select(v => (JsonNode)v.View).ToArray()),
+            ["lastMinSeq"] = page.Count == 0 ? 0 : page[0].Row.Seq,
             ["isEnd"] = isEnd,
             ["errCode"] = 0,
             ["errMsg"] = "",
@@ -562,6 +645,7 @@ internal sealed class Messages
     private JsonNode InsertLocal(ImSession s, ImArgs a, string convId, string sendId, string recvId, string groupId, int sessionType)
     {
         var msg = a.Obj("message")?.DeepClone() as JsonObject ?? throw ImException.Args("message is required");
+        MessageBodies.RequireSendable(msg);
         msg["sendID"] = sendId;
         msg["recvID"] = recvId;
         msg["groupID"] = groupId;

@@ -15,40 +15,60 @@ internal sealed class Users
     public Users(ImService im)
     {
         _im = im;
-        im.Op("get_users_info", (s, a) => FullInfos(s.UserId, a.StrList("userIDs"), null));
-        im.Op("get_users_info_with_cache", (s, a) => FullInfos(s.UserId, a.StrList("userIds"), a.Str("groupId")));
-        im.Op("get_users_info_from_srv", (s, a) => new JsonArray(a.StrList("userIDs").Select(Profile).OfType<JsonNode>().ToArray()));
-        im.Op("get_self_user_info", (s, a) => Profile(s.UserId));
+        im.Op("get_users_info", UsersInfo);
+        im.Op("get_users_info_with_cache", UsersInfoWithCache);
+        im.Op("get_users_info_from_srv", UsersInfoFromServer);
+        im.Op("get_self_user_info", SelfInfo);
         im.Op("set_self_info", SetSelfInfo);
-        im.Op("set_global_recv_message_opt", (s, a) =>
-        {
-            Db.Exec("UPDATE users SET global_recv_msg_opt=$o WHERE user_id=$u", ("$o", a.Int("opt")), ("$u", s.UserId));
-            im.Push(s.UserId, EvSelfInfoUpdated, Profile(s.UserId));
-            return null;
-        });
-        im.Op("update_msg_sender_info", (s, a) =>
-        {
-            Db.Exec("UPDATE users SET sender_nickname=$n, sender_face_url=$f WHERE user_id=$u",
-                ("$n", a.Str("nickname")), ("$f", a.Str("faceURL")), ("$u", s.UserId));
-            return null;
-        });
-        im.Op("subscribe_users_status", (s, a) =>
-        {
-            var ids = a.StrList("userIDs").Where(Exists).Distinct().ToList();
-            foreach (var id in ids)
-                Db.Exec("INSERT OR IGNORE INTO subscriptions(user_id, target_id) VALUES($u,$t)", ("$u", s.UserId), ("$t", id));
-            return Statuses(ids);
-        });
-        im.Op("unsubscribe_users_status", (s, a) =>
-        {
-            foreach (var id in a.StrList("userIDs"))
-                Db.Exec("DELETE FROM subscriptions WHERE user_id=$u AND target_id=$t", ("$u", s.UserId), ("$t", id));
-            return null;
-        });
-        im.Op("get_subscribe_users_status", (s, a) => Statuses(Db.Query(
-            "SELECT target_id FROM subscriptions WHERE user_id=$u ORDER BY target_id", r => r.GetString(0), ("$u", s.UserId))));
-        im.Op("get_user_status", (s, a) => Statuses(a.StrList("userIDs").Where(Exists).ToList()));
+        im.Op("set_global_recv_message_opt", SetGlobalRecvOpt);
+        im.Op("update_msg_sender_info", UpdateSenderInfo);
+        im.Op("subscribe_users_status", Subscribe);
+        im.Op("unsubscribe_users_status", Unsubscribe);
+        im.Op("get_subscribe_users_status", SubscribedStatuses);
+        im.Op("get_user_status", UserStatuses);
     }
+
+    private JsonNode UsersInfo(ImSession s, ImArgs a) => FullInfos(s.UserId, a.StrList("userIDs"), null);
+
+    private JsonNode UsersInfoWithCache(ImSession s, ImArgs a) => FullInfos(s.UserId, a.StrList("userIds"), a.Str("groupId"));
+
+    private JsonNode UsersInfoFromServer(ImSession s, ImArgs a) => new JsonArray(a.StrList("userIDs").Select(Profile).OfType<JsonNode>().ToArray());
+
+    private JsonNode? SelfInfo(ImSession s, ImArgs a) => Profile(s.UserId);
+
+    private JsonNode? SetGlobalRecvOpt(ImSession s, ImArgs a)
+    {
+        Db.Exec("UPDATE users SET global_recv_msg_opt=$o WHERE user_id=$u", ("$o", a.Int("opt")), ("$u", s.UserId));
+        _im.Push(s.UserId, EvSelfInfoUpdated, Profile(s.UserId));
+        return null;
+    }
+
+    private JsonNode? UpdateSenderInfo(ImSession s, ImArgs a)
+    {
+        Db.Exec("UPDATE users SET sender_nickname=$n, sender_face_url=$f WHERE user_id=$u",
+            ("$n", a.Str("nickname")), ("$f", a.Str("faceURL")), ("$u", s.UserId));
+        return null;
+    }
+
+    private JsonNode Subscribe(ImSession s, ImArgs a)
+    {
+        var ids = a.StrList("userIDs").Where(Exists).Distinct().ToList();
+        foreach (var id in ids)
+            Db.Exec("INSERT OR IGNORE INTO subscriptions(user_id, target_id) VALUES($u,$t)", ("$u", s.UserId), ("$t", id));
+        return Statuses(ids);
+    }
+
+    private JsonNode? Unsubscribe(ImSession s, ImArgs a)
+    {
+        foreach (var id in a.StrList("userIDs"))
+            Db.Exec("DELETE FROM subscriptions WHERE user_id=$u AND target_id=$t", ("$u", s.UserId), ("$t", id));
+        return null;
+    }
+
+    private JsonNode SubscribedStatuses(ImSession s, ImArgs a) => Statuses(Db.Query(
+        "SELECT target_id FROM subscriptions WHERE user_id=$u ORDER BY target_id", r => r.GetString(0), ("$u", s.UserId)));
+
+    private JsonNode UserStatuses(ImSession s, ImArgs a) => Statuses(a.StrList("userIDs").Where(Exists).ToList());
 
     /// <summary>Adds the users of the seed file that the store does not know yet; writes a default file when there is none.</summary>
     public void Seed(string path)
@@ -63,14 +83,34 @@ internal sealed class Users
         try { list = JsonNode.Parse(File.ReadAllText(path)) as JsonArray ?? []; }
         catch (JsonException e) { throw new InvalidDataException($"IM users file {path} is not a JSON list: {e.Message}"); }
         var now = ImService.NowMs;
+        var known = Db.Query("SELECT user_id FROM users", r => r.GetString(0)).ToHashSet(StringComparer.Ordinal);
         foreach (var item in list.OfType<JsonObject>())
         {
             var a = new ImArgs(item);
             var id = a.Str("userID");
-            if (string.IsNullOrEmpty(id)) continue;
+            if (string.IsNullOrEmpty(id) || known.Contains(id)) continue;
+            if (MakesAmbiguousIds(id, known) is { } clash)
+            {
+                Console.Error.WriteLine($"im: user {id} not added: with {clash} its single-chat ids would name two pairs");
+                continue;
+            }
+            known.Add(id);
             Db.Exec("INSERT OR IGNORE INTO users(user_id, nickname, face_url, ex, create_time) VALUES($u,$n,$f,$e,$t)",
                 ("$u", id), ("$n", a.Str("nickname") ?? id), ("$f", a.Str("faceURL") ?? ""), ("$e", a.Str("ex") ?? ""), ("$t", now));
         }
+    }
+
+    /// <summary>
+    /// A user whose chat id with someone would split into two pairs of users: the other user of that
+    /// id, or null. Only ids holding "_" can split twice, so only those are walked.
+    /// </summary>
+    private static string? MakesAmbiguousIds(string id, HashSet<string> known)
+    {
+        bool Known(string u) => u == id || known.Contains(u);
+        var others = (id.Contains('_') ? known : known.Where(u => u.Contains('_'))).Append(id);
+        foreach (var other in others)
+            if (Conversations.Pair(Conversations.SingleId(id, other), Known) == null) return other;
+        return null;
     }
 
     private static readonly string[] DefaultUsers =

@@ -38,20 +38,10 @@ public static class BackendCertificate
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
         using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(5));
         byte[] bytes = made.Export(X509ContentType.Pfx);
-        WriteOwnerOnly(pfx, bytes);
+        BackendData.WriteOwnerOnly(pfx, bytes);
         File.WriteAllText(crt, made.ExportCertificatePem());
         // Loaded back from the exported bytes: the TLS layer needs a key it can use, not an ephemeral one.
         return X509CertificateLoader.LoadPkcs12(bytes, null);
-    }
-
-    /// <summary>The key file is never readable by others, not even for a moment.</summary>
-    private static void WriteOwnerOnly(string path, byte[] bytes)
-    {
-        if (OperatingSystem.IsWindows()) { File.WriteAllBytes(path, bytes); return; }
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (File.Exists(path)) File.SetUnixFileMode(path, ownerOnly);
-        using var stream = new FileStream(path, new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
-        stream.Write(bytes);
     }
 
     /// <summary>An unreadable file (cut short, another format) is replaced by a new certificate.</summary>

@@ -8,9 +8,10 @@ public sealed class Camera : Component
     public Vector3 Position { get; set; } = new(0, 2, -10);
     public Vector3 LookAt { get; set; } = Vector3.Zero;
     public float FieldOfView { get; set; } = 60f;
-    public bool IsMain { get; set; } = true;
+    /// <summary>Set by the scene on the one camera it sees through; a UI or other camera stays unmarked.</summary>
+    public bool IsMain { get; set; }
 
-    /// <summary>The first live camera marked main.</summary>
+    /// <summary>The first live camera the scene marked main.</summary>
     public static Camera? Main
     {
         get

@@ -16,6 +16,10 @@ public static class MainThread
 
     internal static void Drain()
     {
+        // The thread that runs the frames is the main thread (a test may step from a thread other
+        // than the one that made the engine). Log messages of other threads come first.
+        s_mainThreadId = Environment.CurrentManagedThreadId;
+        EngineLog.DeliverPending();
         // Only what was queued before this frame: work posted while draining waits for the next one.
         int n = s_queue.Count;
         while (n-- > 0 && s_queue.TryDequeue(out var a))

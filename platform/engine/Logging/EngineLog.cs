@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
+
 namespace Ostrel.Engine;
 
 /// <summary>Kinds of engine log messages; the numbers are those log handlers see.</summary>
-public enum LogKind
+public enum LogType
 {
     Error = 0,
     Assert = 1,
@@ -10,43 +12,66 @@ public enum LogKind
     Exception = 4,
 }
 
-public delegate void LogMessageHandler(string condition, string stackTrace, LogKind kind);
+public delegate void LogMessageHandler(string condition, string stackTrace, LogType kind);
 
 /// <summary>
-/// The engine log: writes each message to standard error with its kind and raises
-/// <see cref="MessageReceived"/> on the thread that logged it.
+/// The engine log: writes each message to standard error with its kind at once, and raises
+/// <see cref="MessageReceived"/> on the main thread: a message logged on another thread waits for the
+/// next frame, or for the main thread's next message, and messages reach the handlers in the order logged.
 /// </summary>
 public static class EngineLog
 {
     public static event LogMessageHandler? MessageReceived;
 
+    // Messages from other threads, waiting for the main thread; handlers touch main-thread state.
+    private static readonly ConcurrentQueue<(string Text, string Stack, LogType Kind)> s_pending = new();
+
     /// <summary>Also echo messages to the console (the app turns it on; tests keep the output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
-    public static void Info(object? message) => Write(LogKind.Log, Text(message), "");
-    public static void Warning(object? message) => Write(LogKind.Warning, Text(message), "");
-    public static void Error(object? message) => Write(LogKind.Error, Text(message), Environment.StackTrace);
-    public static void Exception(Exception e) => Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    public static void Info(object? message) => Write(LogType.Log, Text(message), "");
+    public static void Warning(object? message) => Write(LogType.Warning, Text(message), "");
+    public static void Error(object? message) => Write(LogType.Error, Text(message), Environment.StackTrace);
+    public static void Exception(Exception e) => Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
     public static void Assert(bool condition, object? message = null)
     {
-        if (!condition) Write(LogKind.Assert, Text(message ?? "Assertion failed"), Environment.StackTrace);
+        if (!condition) Write(LogType.Assert, Text(message ?? "Assertion failed"), Environment.StackTrace);
     }
 
     public static void Format(string format, params object?[] args) => Info(string.Format(format, args));
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 
-    private static void Write(LogKind kind, string text, string stack)
+    private static void Write(LogType kind, string text, string stack)
     {
         if (EchoToConsole)
         {
-            var line = kind == LogKind.Log ? text : $"[{kind}] {text}";
+            var line = kind == LogType.Log ? text : $"[{kind}] {text}";
             Console.Error.WriteLine(line);
         }
-        var handlers = MessageReceived;
-        if (handlers is null) return;
-        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        if (MessageReceived is null) return;
+        // Without a frame loop there is no main thread to wait for: handlers are called at once.
+        if (!MainThread.IsMainThread && EngineHost.Current is not null)
+        {
+            s_pending.Enqueue((text, stack, kind));
+            return;
+        }
+        DeliverPending();
+        Deliver(text, stack, kind);
+    }
+
+    /// <summary>Hands the messages of other threads to the handlers; runs on the main thread.</summary>
+    internal static void DeliverPending()
+    {
+        // What a handler logs meanwhile on the main thread is delivered by that call, after these.
+        while (s_pending.TryDequeue(out var m)) Deliver(m.Text, m.Stack, m.Kind);
+    }
+
+    private static void Deliver(string text, string stack, LogType kind)
+    {
+        // Walked without copying the handler list: a message costs its handlers and nothing more.
+        foreach (var h in Delegate.EnumerateInvocationList(MessageReceived))
         {
             // A failing handler must not silence the others or recurse into the log.
             try { h(text, stack, kind); }
@@ -54,5 +79,9 @@ public static class EngineLog
         }
     }
 
-    internal static void ClearHandlers() => MessageReceived = null;
+    internal static void ClearHandlers()
+    {
+        MessageReceived = null;
+        s_pending.Clear();
+    }
 }

@@ -80,6 +80,8 @@ public sealed class WebRequest : IPendingOperation
     public string Url { get; }
     /// <summary>Seconds before the request is abandoned; 0 means no limit.</summary>
     public int Timeout { get; set; }
+    /// <summary>Largest reply body that is read, in bytes; a larger one fails the request before it is held. 0 means no limit.</summary>
+    public long MaxResponseBytes { get; set; }
     public Dictionary<string, string> Headers { get; } = new();
 
     public WebResult Result { get; private set; } = WebResult.InProgress;
@@ -134,9 +136,9 @@ public sealed class WebRequest : IPendingOperation
         {
             using var req = new HttpRequestMessage(_method, Url) { Content = _content() };
             foreach (var (k, v) in Headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             ResponseCode = (int)resp.StatusCode;
-            Data = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            Data = await ReadBodyAsync(resp.Content, cts.Token).ConfigureAwait(false);
             if (resp.IsSuccessStatusCode) Result = WebResult.Success;
             else
             {
@@ -147,6 +149,10 @@ public sealed class WebRequest : IPendingOperation
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             Fail(WebResult.ConnectionError, "Request timeout");
+        }
+        catch (ReplyTooLargeException e)
+        {
+            Fail(WebResult.DataProcessingError, e.Message);
         }
         catch (HttpRequestException e) when (IsRefused(e))
         {
@@ -165,6 +171,27 @@ public sealed class WebRequest : IPendingOperation
             // A broken connection mid-body and the like: the request is done and has failed.
             Fail(WebResult.ConnectionError, e.Message);
         }
+    }
+
+    private sealed class ReplyTooLargeException(string message) : Exception(message);
+
+    /// <summary>The reply body, read no further than <see cref="MaxResponseBytes"/>.</summary>
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken ct)
+    {
+        long max = MaxResponseBytes;
+        if (max <= 0) return await content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+        string tooLarge = $"reply from {Url} refused: larger than {max} bytes";
+        if (content.Headers.ContentLength > max) throw new ReplyTooLargeException(tooLarge);
+        await using var body = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var ms = new MemoryStream();
+        var buf = new byte[(int)Math.Min(16384, max + 1)];
+        int n;
+        while ((n = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > max) throw new ReplyTooLargeException(tooLarge);
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
     }
 
     private static bool IsRefused(HttpRequestException e) =>

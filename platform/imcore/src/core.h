@@ -74,7 +74,7 @@ enum ErrorCode : int32_t {
 
 // The largest WebSocket frame either side of the IM connection sends or reads, in bytes.
 // The service's limit is the same figure (platform/backend/Im/PROTOCOL.md).
-constexpr size_t kMaxFrameBytes = 16u * 1024 * 1024;
+constexpr size_t kMaxFrameBytes = 4u * 1024 * 1024;
 // The deepest JSON nesting a frame may have (the frame object itself is level 1), the depth
 // the binding's reader takes. Deeper input is refused before it is parsed, so nothing
 // recurses over an unbounded tree.

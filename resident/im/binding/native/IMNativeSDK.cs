@@ -23,23 +23,32 @@ public static unsafe partial class IMNativeSDK
     // Read on the core's thread; the function the core holds is static, so nothing can be collected under it.
     private static volatile MessageHandler? s_messageHandler;
 
-    private static IntPtr Bind(int index, string entry)
+    // The generated entries load the core through the same module, on their first call.
+    static IMNativeSDK() => NativeLibrary.SetDllImportResolver(typeof(IMNativeSDK).Assembly,
+        (name, _, _) => name == IMDLLName ? Module() : IntPtr.Zero);
+
+    private static IntPtr Module()
     {
-        var fn = s_entries[index];
-        if (fn != IntPtr.Zero) return fn;
         if (s_module == IntPtr.Zero)
         {
             if (!NativeLibrary.TryLoad(ModuleName, typeof(IMNativeSDK).Assembly, null, out var module))
                 throw new DllNotFoundException($"Unable to load the IM core library '{ModuleName}' (lib{ModuleName}.so)");
             s_module = module;
         }
-        if (!NativeLibrary.TryGetExport(s_module, entry, out fn))
+        return s_module;
+    }
+
+    private static IntPtr Bind(int index, string entry)
+    {
+        var fn = s_entries[index];
+        if (fn != IntPtr.Zero) return fn;
+        if (!NativeLibrary.TryGetExport(Module(), entry, out fn))
             throw new EntryPointNotFoundException($"Unable to find the entry point '{entry}' in the IM core library '{ModuleName}'");
         s_entries[index] = fn;
         return fn;
     }
 
-    /// <summary>Forgets the module and every bound entry, so the next call binds again.</summary>
+    /// <summary>Forgets the module and every hand-bound entry, so their next call binds again; the runtime keeps the generated ones.</summary>
     internal static void Unbind()
     {
         s_module = IntPtr.Zero;
