@@ -288,8 +288,8 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
     if (text.size() > kMaxFrameBytes) {
       log(Level::Warn, op + " " + operation_id + " refused: " + std::to_string(text.size()) + " bytes");
       complete_fail(operation_id, answer, kArgsError,
-                    "the request is " + std::to_string(text.size()) + " bytes, more than the " +
-                        std::to_string(kMaxFrameBytes) + " the IM service takes");
+                    "the request is " + std::to_string(text.size()) + " bytes, over the " +
+                        std::to_string(kMaxFrameBytes) + " byte frame limit of the IM connection");
       return;
     }
     seq_ = seq;
