@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Ostrel.Engine;
 
 namespace Ostrel.App;
@@ -6,9 +7,14 @@ namespace Ostrel.App;
 /// table demo on a headless engine for one frame, printing its log lines.</summary>
 public static class TablesDemoCommand
 {
-    public static void Register() => AppCommands.Register("tables-demo", Run);
+    public static Command Create()
+    {
+        var command = new Command("tables-demo", "Prints the example data tables shipped with the app.");
+        command.SetAction(_ => Run());
+        return command;
+    }
 
-    private static int Run(IReadOnlyList<string> args)
+    private static int Run()
     {
         EngineLog.EchoToConsole = false;
         using var host = EngineHost.Create(new HostOptions { Headless = true, TargetFps = 0 });

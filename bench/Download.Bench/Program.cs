@@ -1,15 +1,15 @@
 // Package download throughput and peak memory: our downloader (10 at once, each file streamed to disk,
 // checked for size and SHA-256, then renamed into the cache) beside curl --parallel --parallel-max 10
 // fetching the same files from the same local backend in the same run. The backend runs in a child
-// process so that neither client's memory includes the server's.
+// process that also makes the package, so that neither client's memory includes the server's or the
+// bench's file-building buffers. curl's peak is its own process's, measured by GNU time around it.
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Ostrel.Backend;
 using Ostrel.Engine;
 using Ostrel.ResPack;
 
-if (args.Length == 3 && args[0] == "--serve") return await Serve(args[1], int.Parse(args[2]));
+if (args.Length == 5 && args[0] == "--serve") return await Serve(args[1], int.Parse(args[2]), int.Parse(args[3]), int.Parse(args[4]));
 
 int files = 220, sizeKb = 1024, rounds = 3;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -21,38 +21,25 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--rounds": rounds = int.Parse(args[i + 1]); break;
     }
 }
-const string Package = "BenchPackage", Version = "1.0.0";
 
 var root = Directory.CreateTempSubdirectory("download-bench-").FullName;
 Process? server = null;
 try
 {
-    // The package: files of noise, a signed manifest and a version file, made now and removed at the end.
-    var folder = Path.Combine(root, "cdn", "CDN", "PC", "1.0.0");
-    Directory.CreateDirectory(folder);
-    using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    var manifest = new PackageManifest { PackageName = Package, PackageVersion = Version };
-    var rng = new Random(1);
-    var buf = new byte[sizeKb * 1024];
-    for (int i = 0; i < files; i++)
-    {
-        rng.NextBytes(buf);
-        var name = $"bundle{i:D4}.bundle";
-        File.WriteAllBytes(Path.Combine(folder, name), buf);
-        manifest.Bundles.Add(new BundleRecord { BundleName = $"b{i}", FileName = name, FileSize = buf.Length, FileHash = Convert.ToHexStringLower(SHA256.HashData(buf)), FileCRC = "0" });
-    }
-    File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Package, Version)), ManifestSignature.Sign(manifest, key));
-    File.WriteAllText(Path.Combine(folder, PackageFileNames.VersionFile(Package)), Version);
-    long totalBytes = (long)files * buf.Length;
+    long totalBytes = (long)files * sizeKb * 1024;
+    var fileNames = Enumerable.Range(0, files).Select(BundleFile).ToList();
 
     int port = FreePort();
-    server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, $"--serve \"{Path.Combine(root, "cdn")}\" {port}") { RedirectStandardOutput = true })!;
-    await server.StandardOutput.ReadLineAsync(); // "ready"
+    server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, $"--serve \"{Path.Combine(root, "cdn")}\" {port} {files} {sizeKb}") { RedirectStandardOutput = true })!;
+    // The server makes the package and answers with the manifest's public key, then "ready".
+    var pem = new System.Text.StringBuilder();
+    for (string? line; (line = await server.StandardOutput.ReadLineAsync()) != "ready";)
+        pem.AppendLine(line ?? throw new InvalidOperationException("the bench server ended before it was ready"));
     string baseUrl = $"http://127.0.0.1:{port}/CDN/PC/1.0.0";
 
     EngineLog.EchoToConsole = false;
     using var host = EngineHost.Create(new HostOptions { Headless = true, TargetFps = 0 });
-    ResourcePackages.ManifestPublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
+    ResourcePackages.ManifestPublicKeyPem = pem.ToString();
     ResourcePackages.Initialize();
     var package = ResourcePackages.CreatePackage(Package);
     var remote = new Roots(baseUrl);
@@ -84,9 +71,9 @@ try
         var outDir = Path.Combine(root, $"curl{r}");
         Directory.CreateDirectory(outDir);
         var config = Path.Combine(root, "curl.cfg");
-        File.WriteAllLines(config, manifest.Bundles.SelectMany(b => new[] { $"url = \"{baseUrl}/{b.FileName}\"", $"output = \"{Path.Combine(outDir, b.FileName)}\"" }));
+        File.WriteAllLines(config, fileNames.SelectMany(f => new[] { $"url = \"{baseUrl}/{f}\"", $"output = \"{Path.Combine(outDir, f)}\"" }));
         sw.Restart();
-        var (code, maxRssKb) = RunCurl(config);
+        var (code, maxRssKb) = RunCurl(config, Path.Combine(root, "curl.rss"));
         sw.Stop();
         if (code != 0) throw new InvalidOperationException($"curl exited with {code}");
         curlBest = Math.Min(curlBest, sw.Elapsed.TotalSeconds);
@@ -98,7 +85,7 @@ try
     Console.WriteLine($"Package download from the local backend: {files} files x {sizeKb} KB = {mb:F0} MB, 10 at once, best of {rounds} rounds");
     Console.WriteLine($"  {"",-44} {"MB/s",8} {"seconds",8} {"peak RSS MB",12}");
     Console.WriteLine($"  {"ours: ResourceDownloader (verified, cached)",-44} {mb / oursBest,8:F0} {oursBest,8:F2} {oursPeakGrowth / 1048576.0,12:F1}  (growth over the process before the download)");
-    Console.WriteLine($"  {"peer: curl --parallel --parallel-max 10",-44} {mb / curlBest,8:F0} {curlBest,8:F2} {curlPeak / 1048576.0,12:F1}  (whole curl process)");
+    Console.WriteLine($"  {"peer: curl --parallel --parallel-max 10",-44} {mb / curlBest,8:F0} {curlBest,8:F2} {curlPeak / 1048576.0,12:F1}  (the curl process on its own)");
     Console.WriteLine($"  ours, whole process (runtime, engine and downloader): peak RSS {oursPeak / 1048576.0:F1} MB");
     Console.WriteLine($"  ours / curl time: {oursBest / curlBest:F2}x");
     return 0;
@@ -116,10 +103,29 @@ static T Wait<T>(T op) where T : IPendingOperation
     return op;
 }
 
-static async Task<int> Serve(string cdnDir, int port)
+static string BundleFile(int i) => $"bundle{i:D4}.bundle";
+
+// The server's side: files of noise, a signed manifest and a version file, then the backend's CDN.
+static async Task<int> Serve(string cdnDir, int port, int files, int sizeKb)
 {
+    var folder = Path.Combine(cdnDir, "CDN", "PC", Version);
+    Directory.CreateDirectory(folder);
+    using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    var manifest = new PackageManifest { PackageName = Package, PackageVersion = Version };
+    var rng = new Random(1);
+    var buf = new byte[sizeKb * 1024];
+    for (int i = 0; i < files; i++)
+    {
+        rng.NextBytes(buf);
+        File.WriteAllBytes(Path.Combine(folder, BundleFile(i)), buf);
+        manifest.Bundles.Add(new BundleRecord { BundleName = $"b{i}", FileName = BundleFile(i), FileSize = buf.Length, FileHash = Convert.ToHexStringLower(SHA256.HashData(buf)), FileCRC = "0" });
+    }
+    File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Package, Version)), ManifestSignature.Sign(manifest, key));
+    File.WriteAllText(Path.Combine(folder, PackageFileNames.VersionFile(Package)), Version);
+
     await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(cdnDir, "..", "backend"), HttpPort = port });
     CdnService.For(backend).Dir = cdnDir;
+    Console.WriteLine(key.ExportSubjectPublicKeyInfoPem());
     Console.WriteLine("ready");
     await Task.Delay(Timeout.Infinite);
     return 0;
@@ -134,14 +140,14 @@ static int FreePort()
     return p;
 }
 
-static (int Code, long MaxRssKb) RunCurl(string config)
+// GNU time forks curl from its own small process and reports curl's peak alone. The peak of a child
+// started straight from this process would start from this process's size: the runtime starts children
+// with vfork, and the kernel keeps the pre-exec peak.
+static (int Code, long MaxRssKb) RunCurl(string config, string rssFile)
 {
-    using var p = Process.Start(new ProcessStartInfo("curl", $"--silent --no-progress-meter --show-error --fail --parallel --parallel-max 10 -K \"{config}\""))!;
+    using var p = Process.Start(new ProcessStartInfo("/usr/bin/time", $"-f %M -o \"{rssFile}\" curl --silent --no-progress-meter --show-error --fail --parallel --parallel-max 10 -K \"{config}\""))!;
     p.WaitForExit();
-    // The peak resident size of the largest child waited for so far: curl's (the server is still running).
-    var usage = new RUsage();
-    GetRUsage(-1, ref usage);
-    return (p.ExitCode, usage.MaxRss);
+    return (p.ExitCode, long.Parse(File.ReadAllText(rssFile).Trim().Split('\n')[^1]));
 }
 
 static long Rss() => ReadStatus("VmRSS:");
@@ -157,14 +163,9 @@ static long ReadStatus(string field)
     return 0;
 }
 
-[DllImport("libc", EntryPoint = "getrusage")]
-static extern int GetRUsage(int who, ref RUsage usage);
-
-[StructLayout(LayoutKind.Sequential)]
-struct RUsage
+static partial class Program
 {
-    public long UtimeSec, UtimeUsec, StimeSec, StimeUsec;
-    public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NVCsw, NIvCsw;
+    const string Package = "BenchPackage", Version = "1.0.0";
 }
 
 sealed class Roots(string baseUrl) : IRemoteServices

@@ -1,45 +1,71 @@
 // IM binding throughput: run with `dotnet run -c Release --project bench/Im.Bench`.
 using System.Diagnostics;
+using System.Reflection;
+using System.Text;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using im_sdk;
 using im_sdk.listener;
 using im_sdk.native;
 
-const int Messages = 200_000;
+const int Messages = 100_000;
 const int Calls = 1_000_000;
-const string Payload = """{"clientMsgID":"cm-1","serverMsgID":"sm-1","createTime":1700000000000,"sendTime":1700000000001,"sessionType":1,"sendID":"u1","recvID":"u2","contentType":101,"senderNickname":"me","seq":42,"textElem":{"content":"hello 你好, a line of chat of ordinary length"}}""";
+
+// Distinct payloads, each a full record as the core sends it (about 900 bytes, some 40 fields), so that
+// neither side gets a cached string or a warm branch of one input.
+var payloads = Enumerable.Range(0, Messages).Select(Payload).ToArray();
+static string Payload(int i) => "{\"clientMsgID\":\"" + i.ToString("x32") + "\",\"serverMsgID\":\"" + (i * 7919L).ToString("x32")
+    + "\",\"createTime\":" + (1700000000000L + i) + ",\"sendTime\":" + (1700000000001L + i)
+    + ",\"sessionType\":" + (i % 2 == 0 ? 1 : 3) + ",\"sendID\":\"user" + (i % 97) + "\",\"recvID\":\"user" + (i % 89) + "\",\"msgFrom\":100,\"contentType\":101,"
+    + "\"senderPlatformID\":3,\"senderNickname\":\"player " + (i % 97) + "\",\"senderFaceUrl\":\"http://cdn.example/face/" + (i % 97) + ".png\",\"groupID\":\"" + (i % 2 == 0 ? "" : "g" + (i % 13))
+    + "\",\"content\":\"\",\"seq\":" + (i + 1) + ",\"isRead\":false,\"status\":2,\"isReact\":false,\"isExternalExtensions\":false,\"OfflinePush\":null,"
+    + "\"attachedInfo\":\"\",\"ex\":\"\",\"localEx\":\"\",\"textElem\":{\"content\":\"message " + i + " 你好, a line of chat of ordinary length, " + new string((char)('a' + i % 26), 16 + i % 48) + "\"},"
+    + "\"cardElem\":null,\"pictureElem\":null,\"soundElem\":null,\"videoElem\":null,\"fileElem\":null,\"mergeElem\":null,\"atTextElem\":null,\"faceElem\":null,"
+    + "\"locationElem\":null,\"customElem\":null,\"quoteElem\":null,\"notificationElem\":null,\"advancedTextElem\":null,\"typingElem\":null,"
+    + "\"attachedInfoElem\":null}";
 
 var dir = Directory.CreateTempSubdirectory("im-bench").FullName;
 if (!IMSDK.InitSDK(new IMConfig { PlatformID = (int)im_sdk.PlatformID.LinuxPlatformID, DataDir = dir, LogFilePath = dir }, new NoConn()))
     throw new InvalidOperationException("the IM core refused to initialise");
 var counter = new CountingListener();
 IMSDK.SetAdvancedMsgListener(counter);
+var pending = (Func<int>)typeof(IMSDK).GetProperty("PendingMessages", BindingFlags.NonPublic | BindingFlags.Static)!.GetGetMethod(true)!.CreateDelegate(typeof(Func<int>));
 
-Console.WriteLine($"IM binding bench ({Messages:N0} messages, {Calls:N0} calls)");
+Console.WriteLine($"IM binding bench ({Messages:N0} distinct messages of {payloads.Average(p => Encoding.UTF8.GetByteCount(p)):F0} bytes on average, {Calls:N0} calls)");
 
-// 1. Messages from the core's thread through the queue, the poll and decoding into a listener.
+// 1. The test producer alone (a managed thread calling the core's test entry, the core's thread calling
+//    back into the queue), with nobody polling; then the binding's drain of the queued messages:
+//    poll, dispatch by id, decode into a record, call the listener.
 for (int round = 0; round < 2; round++) // the first round warms up
 {
     counter.Count = 0;
     var sw = Stopwatch.StartNew();
-    var producer = new Thread(() => { for (int i = 0; i < Messages; i++) Native.imsdk_test_emit((int)MessageDef.Msg_Advanced_RecvNewMessage, Payload); });
+    var producer = new Thread(() => { foreach (var p in payloads) Native.imsdk_test_emit((int)MessageDef.Msg_Advanced_RecvNewMessage, p); });
     producer.Start();
-    while (counter.Count < Messages) IMSDK.Polling();
     producer.Join();
+    while (pending() < Messages) Thread.Yield();
+    var produced = sw.Elapsed;
+    sw.Restart();
+    while (counter.Count < Messages) IMSDK.Polling();
     sw.Stop();
-    if (round == 1) Report("core thread -> msgCache -> Polling -> listener", Messages, sw.Elapsed, "msg/s");
+    if (round == 1)
+    {
+        Report("binding drain: Polling -> dispatch -> decode -> listener", Messages, sw.Elapsed, "msg/s");
+        DecodePeer();
+        Report("producer apart: test entry -> core thread -> msgCache", Messages, produced, "msg/s");
+    }
+    else DecodePeer(report: false);
 }
 
-// Peer: the same payloads read by System.Text.Json alone, no thread hop and no queue.
-var options = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true };
-for (int round = 0; round < 2; round++)
+// Peer: the same distinct payloads decoded by System.Text.Json with the binding's settings, no queue, no dispatch.
+void DecodePeer(bool report = true)
 {
+    var options = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true, MaxDepth = 1024 };
     int n = 0;
     var sw = Stopwatch.StartNew();
-    for (int i = 0; i < Messages; i++) if (JsonSerializer.Deserialize<MsgStruct>(Payload, options) is not null) n++;
+    foreach (var p in payloads) if (JsonSerializer.Deserialize<MsgStruct>(p, options) is not null) n++;
     sw.Stop();
-    if (round == 1) Report("peer: System.Text.Json deserialise only", n, sw.Elapsed, "msg/s");
+    if (report) Report("peer: System.Text.Json decode of the same payloads", n, sw.Elapsed, "msg/s");
 }
 
 // 2. One native call with a text result, copied and handed back, beside a plain P/Invoke of a trivial libc function.
@@ -81,10 +107,10 @@ for (int round = 0; round < 2; round++)
 IMSDK.UnInitSDK();
 
 static void Report(string what, int n, TimeSpan t, string unit) =>
-    Console.WriteLine($"  {what,-58} {n / t.TotalSeconds,14:N0} {unit}");
+    Console.WriteLine($"  {what,-66} {n / t.TotalSeconds,14:N0} {unit}");
 
 static void ReportCall(string what, TimeSpan t) =>
-    Console.WriteLine($"  {what,-58} {t.TotalNanoseconds / Calls,14:N1} ns/call");
+    Console.WriteLine($"  {what,-66} {t.TotalNanoseconds / Calls,14:N1} ns/call");
 
 static class Native
 {

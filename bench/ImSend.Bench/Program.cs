@@ -1,14 +1,15 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ostrel.Backend;
+using Ostrel.Bench;
+using static Ostrel.Bench.WsText;
 
 // Text messages from one IM client process to another through the binding, the native core and the IM
-// service on loopback, beside a plain TCP socket carrying a payload of the same size in the same run.
+// service on loopback, beside plain WebSocket traffic of the same frame size in the same run. Both IM
+// clients poll without pause, so the figures carry no poll wait of the clients' own.
 // Usage: dotnet run -c Release --project bench/ImSend.Bench [-- count [textBytes]]
 int count = args.Length > 0 ? int.Parse(args[0]) : 2000;
 int textBytes = args.Length > 1 ? int.Parse(args[1]) : 64;
@@ -36,16 +37,31 @@ foreach (var c in new[] { sender, receiver })
 }
 
 string Body(int i) => i.ToString("D8") + new string('x', Math.Max(0, textBytes - 8));
-int payloadBytes = Encoding.UTF8.GetByteCount(sender.CreateText(Body(0)));
+var message = sender.CreateText(Body(0));
+// The frame the core writes for a send: the message record inside a request.
+int frameBytes = Encoding.UTF8.GetByteCount(new JsonObject
+{
+    ["type"] = "req", ["seq"] = 1, ["op"] = "send_message",
+    ["args"] = new JsonObject { ["message"] = JsonNode.Parse(message), ["recvID"] = "user2", ["groupID"] = "", ["offlinePushInfo"] = null },
+}.ToJsonString());
 
-// Latency: one message at a time, from the command written to the sender until the receiver's listener runs.
+// Warm-up of both roads, then latency: one message at a time, from the command written to the sender
+// until the receiver's listener runs.
+for (int i = 0; i < 50; i++) { sender.SendText(Body(i), "user2"); receiver.WaitReceived(i, limit); }
+receiver.Reset();
+Thread.Sleep(200); // the warm-up's last returns are in
+sender.ResetSends();
+// The one-way latency runs from the sender's API call to the receiver's listener; the hop of the bench's
+// command into the sender's process comes on top and is shown apart.
 var latencies = new List<double>();
+var withCommand = new List<double>();
 for (int i = 0; i < latencyRounds; i++)
 {
     long start = Stopwatch.GetTimestamp();
     sender.SendText(Body(i), "user2");
     long got = receiver.WaitReceived(i, limit);
-    latencies.Add(Stopwatch.GetElapsedTime(start, got).TotalMicroseconds);
+    withCommand.Add(Stopwatch.GetElapsedTime(start, got).TotalMicroseconds);
+    latencies.Add(Stopwatch.GetElapsedTime(sender.WaitSendCalled(i, limit), got).TotalMicroseconds);
 }
 
 // Throughput: every send command written at once; done when the receiver has them all.
@@ -57,14 +73,21 @@ for (int i = 0; i < count; i++) last = Math.Max(last, receiver.WaitReceived(i, l
 double imRate = count / Stopwatch.GetElapsedTime(t0, last).TotalSeconds;
 int failedSends = sender.FailedSends;
 
-var (tcpLat, tcpRate) = await TcpPeer.RunAsync(payloadBytes, latencyRounds, count, limit);
+// Peer, same run: a plain WebSocket relay. Round trip of a frame of the request's size; one way from
+// one client through the relay to another, one at a time and all at once.
+await using var relay = await WsRelay.StartAsync([[1, 2]]);
+var wsRtt = await RoundTripsAsync(relay.Url, frameBytes, latencyRounds);
+var (wsOneWay, wsRate) = await RelayPeer.RunAsync(relay.Url, frameBytes, latencyRounds, count);
 
-static string Pct(List<double> v, double p) { var s = v.Order().ToList(); return s[Math.Min(s.Count - 1, (int)(p * s.Count))].ToString("F0"); }
-Console.WriteLine($"ImSend: {count} messages, text {textBytes} B, message JSON {payloadBytes} B, {latencyRounds} latency rounds, loopback");
-Console.WriteLine($"{"",-34}{"msgs/s",12}{"p50 us",10}{"p99 us",10}");
-Console.WriteLine($"{"IM client -> service -> IM client",-34}{imRate,12:F0}{Pct(latencies, 0.50),10}{Pct(latencies, 0.99),10}");
-Console.WriteLine($"{"plain TCP (round trip)",-34}{tcpRate,12:F0}{Pct(tcpLat, 0.50),10}{Pct(tcpLat, 0.99),10}");
-Console.WriteLine("IM latency is one way, sender command to receiver listener, with the receiver polling as its main loop does; TCP latency is a full echo round trip.");
+double imP50 = Pct(latencies, 0.5), rttP50 = Pct(wsRtt, 0.5);
+Console.WriteLine($"ImSend: {count} messages, text {textBytes} B, message record {Encoding.UTF8.GetByteCount(message)} B, request frame {frameBytes} B, {latencyRounds} latency rounds, loopback");
+Console.WriteLine($"{"",-46}{"msgs/s",12}{"p50 us",10}{"p99 us",10}");
+Console.WriteLine($"{"IM client -> service -> IM client (one way)",-46}{imRate,12:F0}{imP50,10:F0}{Pct(latencies, 0.99),10:F0}");
+Console.WriteLine($"{"plain WebSocket round trip, same frame size",-46}{"",12}{rttP50,10:F0}{Pct(wsRtt, 0.99),10:F0}");
+Console.WriteLine($"{"plain WebSocket client -> relay -> client",-46}{wsRate,12:F0}{Pct(wsOneWay, 0.5),10:F0}{Pct(wsOneWay, 0.99),10:F0}");
+Console.WriteLine($"IM one-way p50 / WebSocket round trip p50: {imP50 / rttP50:F1}x (goal: at most 3x); IM msgs/s / relay msgs/s: {imRate / wsRate:F2}");
+Console.WriteLine($"IM latency runs from the sender's SendMessage call (CreateTextMessage included) to the receiver's listener; both IM clients poll without pause. "
+    + $"From the bench's command to the sender's stdin instead: p50 {Pct(withCommand, 0.5):F0} us.");
 if (failedSends > 0) Console.WriteLine($"failed sends: {failedSends}");
 try { Directory.Delete(root, true); } catch (IOException) { }
 return failedSends == 0 ? 0 : 1;
@@ -77,15 +100,18 @@ sealed class Client : IDisposable
     readonly Process process;
     readonly ConcurrentDictionary<int, long> received = new();
     readonly ConcurrentDictionary<string, JsonObject> answers = new();
-    int failed, nextId;
+    readonly ConcurrentDictionary<int, long> sendCalled = new();
+    int failed, nextId, sends;
     public int FailedSends => failed;
 
     public Client(string user, string root)
     {
         User = user;
         dataDir = Path.Combine(root, user);
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "imclient.dll")])
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "imclient.dll"), "--busy-poll"])
         { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Fully compiled from the start, as a client is after its first minutes.
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => Line(e.Data);
         process.BeginOutputReadLine();
@@ -100,6 +126,8 @@ sealed class Client : IDisposable
             var text = (string)o["args"]![0]!["textElem"]!["content"]!;
             received[int.Parse(text[..8])] = (long)o["t"]!;
         }
+        else if (line.Contains("\"ev\":\"ret\"") && line.Contains("\"SendMessage\""))
+            sendCalled[Interlocked.Increment(ref sends) - 1] = (long)JsonNode.Parse(line)!["called"]!;
         else if (line.Contains("\"ev\":\"done\"") && line.Contains("\"SendMessage\""))
         {
             if (JsonNode.Parse(line)!["args"]![1]!.GetValue<int>() != 0) Interlocked.Increment(ref failed);
@@ -156,14 +184,22 @@ sealed class Client : IDisposable
 
     public void Reset() => received.Clear();
 
+    /// <summary>The sender's clock reading when its <paramref name="index"/>th SendMessage call since <see cref="ResetSends"/> began.</summary>
+    public long WaitSendCalled(int index, TimeSpan limit) => Wait(sendCalled, index + sendsBase, limit);
+
+    int sendsBase;
+    public void ResetSends() => sendsBase = Volatile.Read(ref sends);
+
     /// <summary>The receiver's clock reading when message <paramref name="index"/> reached its listener.</summary>
-    public long WaitReceived(int index, TimeSpan limit)
+    public long WaitReceived(int index, TimeSpan limit) => Wait(received, index, limit);
+
+    static long Wait(ConcurrentDictionary<int, long> stamps, int index, TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;
         var spin = new SpinWait();
         while (true)
         {
-            if (received.TryGetValue(index, out var t)) return t;
+            if (stamps.TryGetValue(index, out var t)) return t;
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"message {index} never arrived");
             spin.SpinOnce(sleep1Threshold: -1);
         }
@@ -181,49 +217,38 @@ sealed class Client : IDisposable
     }
 }
 
-/// <summary>A loopback echo server and client exchanging length-prefixed payloads.</summary>
-static class TcpPeer
+/// <summary>Frames from one plain WebSocket client through the relay to another.</summary>
+static class RelayPeer
 {
-    public static async Task<(List<double> Latencies, double Rate)> RunAsync(int size, int rounds, int count, TimeSpan limit)
+    public static async Task<(List<double> OneWay, double Rate)> RunAsync(string url, int frameBytes, int rounds, int count)
     {
-        using var cts = new CancellationTokenSource(limit);
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var serve = Task.Run(async () =>
+        using var a = await ConnectAsync(url + "?id=1");
+        using var b = await ConnectAsync(url + "?id=2");
+        // "0" names the relay's group of the two; the sender's timestamp rides in the frame.
+        byte[] Frame(long stamp)
         {
-            using var s = await listener.AcceptTcpClientAsync(cts.Token);
-            s.NoDelay = true;
-            var st = s.GetStream();
-            var buf = new byte[size + 4];
-            // Echo each frame: the latency rounds, then the stream of the throughput phase echoed too.
-            for (int i = 0; i < rounds + count; i++)
-            {
-                await st.ReadExactlyAsync(buf, cts.Token);
-                await st.WriteAsync(buf, cts.Token);
-            }
-        });
-        using var c = new TcpClient();
-        await c.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port, cts.Token);
-        c.NoDelay = true;
-        var stream = c.GetStream();
-        var frame = new byte[size + 4];
-        BitConverter.TryWriteBytes(frame, size);
-        var back = new byte[size + 4];
-        var lat = new List<double>();
-        for (int i = 0; i < rounds; i++)
+            var head = "0 " + stamp.ToString("D20") + " ";
+            return Encoding.UTF8.GetBytes(head + new string('x', Math.Max(0, frameBytes - head.Length)));
+        }
+        static long Stamp(ArraySegment<byte> f) => long.Parse(Encoding.ASCII.GetString(f.AsSpan(2, 20)));
+        var echoes = Task.Run(async () => { var buf = new[] { new byte[frameBytes + 64] }; while (await ReceiveAsync(a, buf) != null) { } });
+        var bufB = new[] { new byte[frameBytes + 64] };
+        var lat = new List<double>(rounds);
+        for (int i = 0; i < rounds + 50; i++)
         {
-            long start = Stopwatch.GetTimestamp();
-            await stream.WriteAsync(frame, cts.Token);
-            await stream.ReadExactlyAsync(back, cts.Token);
-            lat.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            await SendAsync(a, Frame(Stopwatch.GetTimestamp()));
+            var f = await ReceiveAsync(b, bufB);
+            if (i >= 50) lat.Add(Stopwatch.GetElapsedTime(Stamp(f!.Value)).TotalMicroseconds);
         }
         long t0 = Stopwatch.GetTimestamp();
-        var reader = Task.Run(async () => { var b = new byte[size + 4]; for (int i = 0; i < count; i++) await stream.ReadExactlyAsync(b, cts.Token); });
-        for (int i = 0; i < count; i++) await stream.WriteAsync(frame, cts.Token);
+        var reader = Task.Run(async () => { for (int i = 0; i < count; i++) await ReceiveAsync(b, bufB); });
+        for (int i = 0; i < count; i++) await SendAsync(a, Frame(Stopwatch.GetTimestamp()));
         await reader;
         double rate = count / Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        await serve;
-        listener.Stop();
+        // The echo reader still reads a: only close its sending side, the relay's close ends the reader.
+        await a.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        await echoes;
+        await b.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         return (lat, rate);
     }
 }

@@ -1,14 +1,15 @@
-// Messages from one WebSocket client to another through the IM service (stored, sequenced,
-// delivered with their events), beside a plain loopback TCP round trip of the same size.
+// Messages from one WebSocket client to another through the IM service (stored, sequenced, delivered
+// with their events), beside a plain WebSocket relay carrying frames of the same size the same way in the
+// same run. The messages are full records as the IM core sends them.
 // Run: dotnet run -c Release --project bench/ImService.Bench [-- messages]
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Ostrel.Backend;
+using Ostrel.Bench;
+using static Ostrel.Bench.WsText;
 
 int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
 const int Window = 64;
@@ -25,47 +26,25 @@ async Task<WebSocket> Login(string user)
 {
     var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = user, secret = Secret });
     var token = JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
-    var c = new ClientWebSocket();
-    await c.ConnectAsync(new Uri(ws), CancellationToken.None);
-    await Send(c, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = token, ["platformID"] = 3 }.ToJsonString());
+    var c = await ConnectAsync(ws);
+    await SendAsync(c, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = token, ["platformID"] = 3 }.ToJsonString());
     while (true)
     {
-        var f = JsonNode.Parse(await Receive(c))!;
+        var f = JsonNode.Parse(await ReceiveTextAsync(c))!;
         if (f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == 7) return c; // login sync finished
     }
 }
 
-static Task Send(WebSocket c, string text) => c.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
-
-static async Task<string> Receive(WebSocket c)
-{
-    var buf = new byte[64 * 1024];
-    using var ms = new MemoryStream();
-    while (true)
-    {
-        var r = await c.ReceiveAsync(buf, CancellationToken.None);
-        ms.Write(buf, 0, r.Count);
-        if (r.EndOfMessage) return Encoding.UTF8.GetString(ms.ToArray());
-    }
-}
-
-string Request(long seq, long stamp) => new JsonObject
-{
-    ["type"] = "req", ["seq"] = seq, ["op"] = "send_message",
-    ["args"] = new JsonObject
-    {
-        ["message"] = new JsonObject { ["clientMsgID"] = "m" + seq, ["contentType"] = 101, ["textElem"] = new JsonObject { ["content"] = stamp.ToString() } },
-        ["recvID"] = "b", ["groupID"] = "",
-    },
-}.ToJsonString();
+long seq = 0;
+// The request the IM core writes for a text message: the binding's whole message record.
+string Request(long stamp) => ImRecord.SendRequest(++seq, stamp, "b", "");
 
 var a = await Login("a");
 var b = await Login("b");
-var frameSize = Encoding.UTF8.GetByteCount(Request(1, Stopwatch.GetTimestamp()));
-long seq = 0;
+var frameSize = Encoding.UTF8.GetByteCount(ImRecord.SendRequest(1, Stopwatch.GetTimestamp(), "b", ""));
 
-// One run: `messages` sends with at most `window` not yet received by B; B's batch event
-// (id 23) carries the sender's timestamp. Returns messages per second and sorted latencies.
+// One run: `messages` sends with at most `window` not yet received by B; B's batch event (id 23) carries
+// the sender's timestamp. Returns messages per second and latencies in microseconds.
 async Task<(double Rate, List<double> Lat)> RunIm(int messages, int window)
 {
     var lat = new List<double>(messages);
@@ -74,95 +53,76 @@ async Task<(double Rate, List<double> Lat)> RunIm(int messages, int window)
     {
         while (lat.Count < messages)
         {
-            var f = JsonNode.Parse(await Receive(b))!;
+            var f = JsonNode.Parse(await ReceiveTextAsync(b))!;
             if (f["type"]?.ToString() != "event" || f["id"]!.GetValue<int>() != 23) continue;
-            lat.Add(Stopwatch.GetElapsedTime(long.Parse(f["data"]![0]!["textElem"]!["content"]!.GetValue<string>())).TotalMilliseconds);
+            lat.Add(Stopwatch.GetElapsedTime(ImRecord.Stamp(f["data"]![0]!)).TotalMicroseconds);
             slots.Release();
         }
     });
     var answers = Task.Run(async () =>
     {
         for (int i = 0; i < messages; i++)
-            while (JsonNode.Parse(await Receive(a))!["type"]?.ToString() != "resp") { }
+            while (JsonNode.Parse(await ReceiveTextAsync(a))!["type"]?.ToString() != "resp") { }
     });
     var sw = Stopwatch.StartNew();
-    for (int i = 0; i < messages; i++) { await slots.WaitAsync(); await Send(a, Request(++seq, Stopwatch.GetTimestamp())); }
+    for (int i = 0; i < messages; i++) { await slots.WaitAsync(); await SendAsync(a, Request(Stopwatch.GetTimestamp())); }
     await receiver;
     sw.Stop();
     await answers;
-    lat.Sort();
     return (messages / sw.Elapsed.TotalSeconds, lat);
 }
 
-// Peer: a plain loopback TCP echo of frames of the same size, with the same windows.
-var listener = new TcpListener(IPAddress.Loopback, 0);
-listener.Start();
-var echo = Task.Run(async () =>
-{
-    using var s = await listener.AcceptTcpClientAsync();
-    s.NoDelay = true;
-    var st = s.GetStream();
-    var buf = new byte[frameSize];
-    while (true)
-    {
-        try { await st.ReadExactlyAsync(buf); } catch (EndOfStreamException) { return; } catch (IOException) { return; }
-        await st.WriteAsync(buf);
-    }
-});
-using var tcp = new TcpClient();
-tcp.NoDelay = true;
-await tcp.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-var stream = tcp.GetStream();
+// Peer: frames of the same size from client 1 through a plain WebSocket relay to client 2 (and back to
+// client 1, as the service answers the sender), with the same windows.
+await using var relay = await WsRelay.StartAsync([[1, 2]]);
+using var p1 = await ConnectAsync(relay.Url + "?id=1");
+using var p2 = await ConnectAsync(relay.Url + "?id=2");
 
-async Task<(double Rate, List<double> Lat)> RunTcp(int messages, int window)
+async Task<(double Rate, List<double> Lat)> RunRelay(int messages, int window)
 {
-    var payload = new byte[frameSize];
     var lat = new List<double>(messages);
     var slots = new SemaphoreSlim(window);
-    var stamps = new System.Collections.Concurrent.ConcurrentQueue<long>();
-    var reader = Task.Run(async () =>
+    var receiver = Task.Run(async () =>
     {
-        var buf = new byte[frameSize];
+        var buf = new[] { new byte[frameSize * 2] };
         for (int i = 0; i < messages; i++)
         {
-            await stream.ReadExactlyAsync(buf);
-            stamps.TryDequeue(out var t);
-            lat.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            var f = (await ReceiveAsync(p2, buf))!.Value;
+            lat.Add(Stopwatch.GetElapsedTime(long.Parse(Encoding.ASCII.GetString(f.AsSpan(2, 20)))).TotalMicroseconds);
             slots.Release();
         }
     });
+    var echoes = Task.Run(async () => { var buf = new[] { new byte[frameSize * 2] }; for (int i = 0; i < messages; i++) await ReceiveAsync(p1, buf); });
+    var pad = new string('x', frameSize - 23);
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < messages; i++)
     {
         await slots.WaitAsync();
-        stamps.Enqueue(Stopwatch.GetTimestamp());
-        await stream.WriteAsync(payload);
+        await SendAsync(p1, "0 " + Stopwatch.GetTimestamp().ToString("D20") + " " + pad);
     }
-    await reader;
+    await receiver;
     sw.Stop();
-    lat.Sort();
+    await echoes;
     return (messages / sw.Elapsed.TotalSeconds, lat);
 }
 
 await RunIm(200, Window); // warm-up
-await RunTcp(200, Window);
+await RunRelay(200, Window);
 var imLoad = await RunIm(count, Window);
-var tcpLoad = await RunTcp(count, Window);
+var relayLoad = await RunRelay(count, Window);
 var imOne = await RunIm(count / 4, 1);
-var tcpOne = await RunTcp(count / 4, 1);
-tcp.Close();
-await echo;
-listener.Stop();
+var relayOne = await RunRelay(count / 4, 1);
 
-static double P(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 void Row(string name, (double Rate, List<double> Lat) r)
-    => Console.WriteLine($"{name,-48}{r.Rate,10:F0}{P(r.Lat, 0.5),10:F3}{P(r.Lat, 0.99),10:F3}");
-Console.WriteLine($"frames of {frameSize} bytes; IM: client A -> service (stored, sequenced) -> client B; peer: plain TCP echo");
-Console.WriteLine($"{"",-48}{"msg/s",10}{"p50 ms",10}{"p99 ms",10}");
+    => Console.WriteLine($"{name,-50}{r.Rate,10:F0}{Pct(r.Lat, 0.5),10:F0}{Pct(r.Lat, 0.99),10:F0}");
+Console.WriteLine($"request frames of {frameSize} bytes (the core's full message record); IM: client A -> service (stored, sequenced) -> client B; peer: plain WebSocket relay A -> B");
+Console.WriteLine($"{"",-50}{"msg/s",10}{"p50 us",10}{"p99 us",10}");
 Row($"IM service, {Window} in flight, {count} messages", imLoad);
-Row($"plain TCP round trip, {Window} in flight", tcpLoad);
+Row($"plain WebSocket relay, {Window} in flight", relayLoad);
 Row($"IM service, one at a time, {count / 4} messages", imOne);
-Row("plain TCP round trip, one at a time", tcpOne);
+Row("plain WebSocket relay, one at a time", relayOne);
+Console.WriteLine($"service's own share per message (IM minus relay, one at a time, p50): {Pct(imOne.Lat, 0.5) - Pct(relayOne.Lat, 0.5):F0} us (goal: at most 200 us); "
+    + $"IM / relay msg/s with {Window} in flight: {imLoad.Rate / relayLoad.Rate:F2}");
 
 a.Abort();
 b.Abort();

@@ -1,11 +1,11 @@
+using System.Collections.Concurrent;
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using System.Collections.Concurrent;
-using System.Net;
 
 namespace Ostrel.Backend;
 
@@ -36,6 +36,8 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The backend's own certificate (PEM), for clients to trust.</summary>
     public string CertificateFile => BackendCertificate.CertificatePath(Options.DataDir);
 
+    internal Im.ImService ImService => _im!;
+
     private BackendHost(WebApplication app, BackendOptions options, Endpoints endpoints)
     {
         _app = app;
@@ -57,7 +59,10 @@ public sealed class BackendHost : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         var certificate = BackendCertificate.LoadOrCreate(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
+        UseConsoleLogging(builder.Logging, options.LogLevel);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        // Inside the app the engine owns Ctrl+C and SIGTERM: it quits at the end of a frame and stops the backend.
+        if (!options.HandleStopSignals) builder.Services.AddSingleton<IHostLifetime, HostedByApp>();
         var endpoints = new Endpoints();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -77,27 +82,40 @@ public sealed class BackendHost : IAsyncDisposable
         return host;
     }
 
-    /// <summary>"ostrel backend [--data DIR] [--port N] [--https-port N] [--https-global-port N]": runs until stopped.</summary>
-    public static async Task<int> RunStandaloneAsync(string[] args)
+    /// <summary>"ostrel backend": runs until Ctrl+C or SIGTERM.</summary>
+    public static async Task<int> RunStandaloneAsync(BackendOptions options)
     {
-        var options = new BackendOptions();
-        for (int i = 0; i < args.Length; i++)
+        BackendHost host;
+        try { host = await StartAsync(options); }
+        catch (IOException e)
         {
-            switch (args[i])
-            {
-                case "--data" when i + 1 < args.Length: options.DataDir = Path.GetFullPath(args[++i]); break;
-                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): options.HttpPort = p; i++; break;
-                case "--https-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): options.HttpsPort = p; i++; break;
-                case "--https-global-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): options.HttpsGlobalPort = p; i++; break;
-                default:
-                    Console.Error.WriteLine($"backend: unknown option '{args[i]}'");
-                    return 2;
-            }
+            // Most often a port already taken, by another backend or the app's own.
+            Console.Error.WriteLine($"backend: cannot listen: {e.Message}");
+            return 1;
         }
-        await using var host = await StartAsync(options);
+        await using var running = host;
         Console.WriteLine($"backend: listening on {host.HttpRoot}, version services on https ports {host.HttpsPort} and {host.HttpsGlobalPort}, data in {options.DataDir}");
         await host._app.WaitForShutdownAsync();
         return 0;
+    }
+
+    /// <summary>One line per entry on the console; warnings and errors go to standard error.</summary>
+    private static void UseConsoleLogging(ILoggingBuilder logging, LogLevel level)
+    {
+        logging.ClearProviders();
+        logging.SetMinimumLevel(level);
+        logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss.fff ";
+        });
+        logging.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Warning);
+    }
+
+    private sealed class HostedByApp : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

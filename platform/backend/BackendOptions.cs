@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Ostrel.Backend;
 
 /// <summary>Where the local backend listens and keeps its data. Port 0 picks a free port (tests).</summary>
@@ -19,13 +21,25 @@ public sealed class BackendOptions
     /// <summary>How long a minted IM token stays valid.</summary>
     public TimeSpan ImTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>Lowest level written to the console; warnings and errors by default.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+    /// <summary>Total size the log collector keeps; the oldest stored logs go past it.</summary>
+    public long MaxStoredLogBytes { get; set; } = 256L * 1024 * 1024;
+    /// <summary>True: Ctrl+C and SIGTERM stop the backend. The app stops it itself when its engine quits.</summary>
+    public bool HandleStopSignals { get; set; } = true;
+    /// <summary>How long open requests and connections get to finish when the backend stops.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The ports the launcher's default environment and host settings name.</summary>
+    public const int LauncherHttpPort = 8080, LauncherHttpsPort = 8443, LauncherHttpsGlobalPort = 8444;
+
     /// <summary>The app's in-process backend: data beside the app's persistent data.</summary>
     public static BackendOptions ForApp(string persistentDataPath) => new()
     {
         DataDir = Path.Combine(persistentDataPath, "backend"),
-        // The ports the launcher's default environment and host settings name.
-        HttpPort = 8080,
-        HttpsPort = 8443,
-        HttpsGlobalPort = 8444,
+        HttpPort = LauncherHttpPort,
+        HttpsPort = LauncherHttpsPort,
+        HttpsGlobalPort = LauncherHttpsGlobalPort,
+        HandleStopSignals = false,
     };
 }

@@ -54,6 +54,74 @@ public class HostTests
         }
     }
 
+    private sealed class TimeRecorder : Component
+    {
+        public readonly List<double> Times = new();
+        protected internal override void OnFrame() => Times.Add(GameTime.Time);
+    }
+
+    /// <summary>Stands for a window: draws nothing, but counts as one.</summary>
+    private sealed class DrawnWindow : IDrawBackend
+    {
+        public string Name => "test window";
+        public bool IsWindowed => true;
+        public int Width => 960;
+        public int Height => 540;
+        public bool CloseRequested => false;
+        public void PrepareGlyphs(IEnumerable<string> texts) { }
+        public void BeginFrame(Rgba clear) { }
+        public void FillRect(RectF rect, Rgba color) { }
+        public void DrawText(string text, System.Numerics.Vector2 position, float size, Rgba color) { }
+        public System.Numerics.Vector2 MeasureText(string text, float size) => Gui.Measure(text, size);
+        public void PushClip(RectF rect) { }
+        public void PopClip() { }
+        public void EndFrame(string? screenshotPath) { }
+        public void Pace(double frameStartSeconds, double nowSeconds) { }
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(true, 0.0)]   // in a window the intro starts at the first drawn frame
+    [InlineData(false, 0.3)]  // headless, the time since the engine's creation counts
+    public void InAWindowGameTimeStartsAtTheFirstDrawnFrame(bool windowed, double firstFrameTime)
+    {
+        EngineLog.EchoToConsole = false;
+        var clock = new ManualClock();
+        using var host = EngineHost.Create(new HostOptions
+        {
+            Clock = clock, TargetFps = 0, Headless = true,
+            Backend = windowed ? () => new DrawnWindow() : null,
+        });
+        var recorder = new SceneObject("T").AddComponent<TimeRecorder>();
+        clock.Advance(0.3); // the window opening and the scene loading
+        host.Run(1);
+        Assert.Equal(firstFrameTime, recorder.Times.Single(), 3);
+    }
+
+    private sealed class LogOnQuit : Component
+    {
+        protected internal override void OnQuit() => LogOnAnotherThread("said by another thread at quit");
+    }
+
+    private static void LogOnAnotherThread(string text)
+    {
+        var t = new Thread(() => EngineLog.Info(text));
+        t.Start();
+        t.Join();
+    }
+
+    [Fact]
+    public void AtQuitWhatOtherThreadsLoggedReachesTheHandlersThoughNoFrameComes()
+    {
+        using var e = new TestEngine();
+        new SceneObject("Q").AddComponent<LogOnQuit>();
+        e.Step();
+        LogOnAnotherThread("said by another thread after the last frame");
+        e.Host.Quit();
+        Assert.Equal(["said by another thread after the last frame", "said by another thread at quit"],
+            e.Logs.Select(l => l.Text).Where(t => t.StartsWith("said by", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ANewEngineStartsFromAnEmptyWorld()
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using Ostrel.Backend;
 
 namespace Framework.Tests;
@@ -39,6 +40,73 @@ public class LogUploadServiceTests
             Assert.False(File.Exists(Path.Combine(logs, "..", "..", "escape"))); // the client's file name is not used
             Assert.Empty(Directory.GetFiles(dir, "*escape*", SearchOption.AllDirectories));
             if (stored == 1) Assert.Equal("line\n", File.ReadAllText(files[0]));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, string, string> MalformedUploads
+    {
+        get
+        {
+            const string part = "--b\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.log\"\r\nContent-Type: application/octet-stream\r\n\r\nline\n";
+            var fields = new System.Text.StringBuilder();
+            for (int i = 0; i < 5000; i++) fields.Append(System.Globalization.CultureInfo.InvariantCulture, $"--b\r\nContent-Disposition: form-data; name=\"f{i}\"\r\n\r\nx\r\n");
+            fields.Append("--b--\r\n");
+            return new()
+            {
+                { "multipart/form-data", part + "\r\n--b--\r\n", "boundary" },
+                { "multipart/form-data; boundary=b", part, "malformed multipart form" },
+                { "multipart/form-data; boundary=b", "--b\r\nContent-Dispo", "malformed multipart form" },
+                { "multipart/form-data; boundary=b", fields.ToString(), "limit" },
+            };
+        }
+    }
+
+    [Theory, MemberData(nameof(MalformedUploads))]
+    public async Task AMalformedUploadIsRefusedWithItsReasonAndStoresNothing(string contentType, string body, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("backend-").FullName;
+        try
+        {
+            await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = dir });
+            using var http = new HttpClient();
+            var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            var resp = await http.PostAsync(backend.HttpRoot + "/log/upload", content);
+            Assert.Equal(HttpStatusCode.BadRequest, resp.StatusCode);
+            Assert.Contains(reason, await resp.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
+            var logs = Path.Combine(dir, "logs");
+            Assert.False(Directory.Exists(logs) && Directory.EnumerateFiles(logs).Any());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task StoredLogsStayUnderTheTotalCapByDroppingTheOldest()
+    {
+        var dir = Directory.CreateTempSubdirectory("backend-").FullName;
+        try
+        {
+            await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, MaxStoredLogBytes = 1000 });
+            using var http = new HttpClient();
+            async Task<string> Upload(int n)
+            {
+                var form = new MultipartFormDataContent();
+                form.Add(new ByteArrayContent(System.Text.Encoding.ASCII.GetBytes(n.ToString("D3", System.Globalization.CultureInfo.InvariantCulture).PadRight(400, '.'))), "file", "log");
+                var resp = await http.PostAsync(backend.HttpRoot + "/log/upload", form);
+                Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+                return (await resp.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("stored").GetString()!;
+            }
+            var logs = Path.Combine(dir, "logs");
+            // One after the other: the two newest fit, the older ones went.
+            for (int i = 0; i < 4; i++) await Upload(i);
+            Assert.Equal(["002", "003"], Directory.GetFiles(logs).Order(StringComparer.Ordinal).Select(f => File.ReadAllText(f)[..3]));
+            // Side by side: still within the cap, and nothing half-written is left.
+            var names = await Task.WhenAll(Enumerable.Range(10, 12).Select(Upload));
+            var files = Directory.GetFiles(logs);
+            Assert.Equal(2, files.Length);
+            Assert.True(files.Sum(f => new FileInfo(f).Length) <= 1000);
+            Assert.All(files, f => Assert.Contains(Path.GetFileName(f), names));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -16,12 +16,15 @@ namespace Ostrel.Tools.ImClient;
 ///   {"cmd":"init","config":{...IMConfig...}}          -> {"ev":"ret","id":..,"value":true|false}
 ///   {"cmd":"call","id":"r1","method":"Name","args":[..]} any public IMSDK method; a callback parameter is
 ///        filled in by the client and its invocation printed as {"ev":"done","id":"r1","method":..,"args":[..]};
-///        a synchronous result is printed as {"ev":"ret","id":"r1","value":..}.
+///        a synchronous result is printed as {"ev":"ret","id":"r1","value":..,"called":ticks when the call began}.
 ///        An argument {"$call":"CreateTextMessage","args":[..]} is replaced by that method's result.
 ///   {"cmd":"quit"} (with "unInit":false it exits with the core still running)
 /// Every listener call is printed as {"ev":"event","name":"OnRecvNewMessage","args":[..]}.
-/// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine.
+/// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine
+/// (for an event, when its listener was called).
 /// Lines the binding itself writes ("IM:...") do not start with "{".
+/// Between polls the client waits up to 1 ms for a command; with "--busy-poll" it polls without pause,
+/// as a client that measures latency must.
 /// </summary>
 public static class Program
 {
@@ -37,8 +40,9 @@ public static class Program
         .GroupBy(m => m.Name)
         .ToDictionary(g => g.Key, g => g.ToArray());
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        bool busyPoll = args.Contains("--busy-poll");
         EngineLog.EchoToConsole = false;
         EngineLog.MessageReceived += (text, _, kind) => Emit(new JsonObject { ["ev"] = "log", ["kind"] = kind.ToString(), ["text"] = text });
         var reader = new Thread(ReadInput) { IsBackground = true, Name = "stdin" };
@@ -53,7 +57,8 @@ public static class Program
             }
             IMSDK.Polling();
             if (s_inputClosed && Commands.IsEmpty) break;
-            Wake.WaitOne(1);
+            if (busyPoll) Thread.Yield();
+            else Wake.WaitOne(1);
         }
         if (s_initialised && s_unInitAtQuit) IMSDK.UnInitSDK();
         return 0;
@@ -95,8 +100,9 @@ public static class Program
                     return true;
                 case "call":
                     var name = cmd["method"]?.GetValue<string>() ?? throw new ArgumentException("call needs a method");
+                    long called = Stopwatch.GetTimestamp();
                     var result = Invoke(name, cmd["args"] as JsonArray ?? [], id);
-                    Emit(new JsonObject { ["ev"] = "ret", ["id"] = id, ["method"] = name, ["value"] = ToNode(result) });
+                    Emit(new JsonObject { ["ev"] = "ret", ["id"] = id, ["method"] = name, ["value"] = ToNode(result), ["called"] = called });
                     return true;
                 default:
                     throw new ArgumentException("unknown command");
@@ -173,10 +179,12 @@ public static class Program
         ["args"] = new JsonArray(args.Select(ToNode).ToArray()),
     });
 
-    internal static void Event(string name, object?[]? args) => Emit(new JsonObject
+    // "t" of an event is when the listener was called, before its arguments are written out.
+    internal static void Event(string name, object?[]? args)
     {
-        ["ev"] = "event", ["name"] = name, ["args"] = new JsonArray((args ?? []).Select(ToNode).ToArray()),
-    });
+        long called = Stopwatch.GetTimestamp();
+        Emit(new JsonObject { ["ev"] = "event", ["name"] = name, ["args"] = new JsonArray((args ?? []).Select(ToNode).ToArray()) }, called);
+    }
 
     // Records as the binding writes them, so the lines show what the API hands to a game.
     private static JsonNode? ToNode(object? value) => value is null ? null : JsonNode.Parse(IMUtils.ToJson(value));
@@ -185,9 +193,9 @@ public static class Program
 
     private static readonly object OutGate = new();
 
-    private static void Emit(JsonObject line)
+    private static void Emit(JsonObject line, long t = 0)
     {
-        line["t"] = Stopwatch.GetTimestamp();
+        line["t"] = t != 0 ? t : Stopwatch.GetTimestamp();
         var text = line.ToJsonString();
         lock (OutGate)
         {

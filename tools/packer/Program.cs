@@ -1,41 +1,43 @@
+using System.CommandLine;
+using Ostrel.Cli;
 using Ostrel.Packer;
 
-// ostrel-packer --game HotUpdate.dll --assets DIR --out DIR --key FILE [--builtin-version V] [--cdn-version V] [--cdn-folder F]
-var values = new Dictionary<string, string>();
-for (int i = 0; i < args.Length; i++)
+var game = Required("--game", "FILE", "the game's code assembly (HotUpdate.dll)");
+var assets = Required("--assets", "DIR", "the game's assets folder");
+var outDir = Required("--out", "DIR", "the app's output folder: assets/ResPack, cdn/ and simulate/ go there");
+var key = Required("--key", "FILE", "manifest signing key (PEM); made on first use");
+var builtin = new Option<string>("--builtin-version") { HelpName = "V", Description = "version of the built-in copy", DefaultValueFactory = _ => "1.0.0" };
+var cdn = new Option<string>("--cdn-version") { HelpName = "V", Description = "version published on the CDN", DefaultValueFactory = _ => "1.0.1" };
+var cdnFolder = new Option<string>("--cdn-folder") { HelpName = "F", Description = "CDN folder the version lives under", DefaultValueFactory = _ => "1.0.0" };
+var root = new RootCommand("Builds the resource package \"DefaultPackage\" of the sample game: built-in copy, CDN folder and simulated build.")
 {
-    if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
-    {
-        Console.Error.WriteLine($"packer: unexpected '{args[i]}'");
-        return 2;
-    }
-    values[args[i][2..]] = args[++i];
-}
-foreach (var required in new[] { "game", "assets", "out", "key" })
-{
-    if (values.ContainsKey(required)) continue;
-    Console.Error.WriteLine($"packer: --{required} is needed");
-    Console.Error.WriteLine("usage: ostrel-packer --game HotUpdate.dll --assets DIR --out DIR --key FILE [--builtin-version V] [--cdn-version V] [--cdn-folder F]");
-    return 2;
-}
-var options = new SamplePackage.Options
-{
-    GameAssembly = values["game"],
-    AssetsDir = values["assets"],
-    OutDir = values["out"],
-    KeyFile = values["key"],
-    BuiltinVersion = values.GetValueOrDefault("builtin-version", "1.0.0"),
-    CdnVersion = values.GetValueOrDefault("cdn-version", "1.0.1"),
-    CdnFolder = values.GetValueOrDefault("cdn-folder", "1.0.0"),
+    game, assets, outDir, key, builtin, cdn, cdnFolder,
 };
-try
+root.SetAction(r =>
 {
-    SamplePackage.Build(options);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"packer: {e.Message}");
-    return 1;
-}
-Console.WriteLine($"packer: {SamplePackage.PackageName} {options.BuiltinVersion} built in, {options.CdnVersion} on the CDN, in {options.OutDir}");
-return 0;
+    var options = new SamplePackage.Options
+    {
+        GameAssembly = r.GetValue(game)!,
+        AssetsDir = r.GetValue(assets)!,
+        OutDir = r.GetValue(outDir)!,
+        KeyFile = r.GetValue(key)!,
+        BuiltinVersion = r.GetValue(builtin)!,
+        CdnVersion = r.GetValue(cdn)!,
+        CdnFolder = r.GetValue(cdnFolder)!,
+    };
+    try
+    {
+        SamplePackage.Build(options);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"ostrel-packer: {e.Message}");
+        return 1;
+    }
+    Console.WriteLine($"ostrel-packer: {SamplePackage.PackageName} {options.BuiltinVersion} built in, {options.CdnVersion} on the CDN, in {options.OutDir}");
+    return 0;
+});
+return await CommandLineRun.InvokeAsync(root, args);
+
+static Option<string> Required(string name, string helpName, string description) =>
+    new(name) { HelpName = helpName, Description = description, Required = true };

@@ -210,21 +210,40 @@ internal sealed class Conversations
         }
     }
 
-    /// <summary>The owner's <c>LocalConversation</c> record.</summary>
-    public JsonObject Build(string owner, string id)
-    {
-        var c = Db.One("SELECT * FROM conversations WHERE owner_id=$o AND conversation_id=$c", r => new
-        {
-            Type = r.I("conversation_type"), UserId = r.Str("user_id"), GroupId = r.Str("group_id"),
-            RecvOpt = r.I("recv_msg_opt"), AtType = r.I("group_at_type"), Draft = r.Str("draft_text"),
-            DraftTime = r.L("draft_text_time"), Pinned = r.B("is_pinned"), Private = r.B("is_private_chat"),
-            Burn = r.I("burn_duration"), NotInGroup = r.B("is_not_in_group"), UnreadTime = r.L("update_unread_count_time"),
-            Attached = r.Str("attached_info"), Ex = r.Str("ex"), MinSeq = r.L("min_seq"), HasRead = r.L("has_read_seq"),
-            DestructTime = r.L("msg_destruct_time"), Destruct = r.B("is_msg_destruct"), Unread = r.I("unread_count"),
-        }, ("$o", owner), ("$c", id)) ?? throw ImException.NotFound("conversation not found");
+    /// <summary>An owner's row of a conversation, as its conversation record shows it.</summary>
+    public sealed record Row(int Type, string UserId, string GroupId, int RecvOpt, int AtType, string Draft, long DraftTime,
+        bool Pinned, bool Private, int Burn, bool NotInGroup, long UnreadTime, string Attached, string Ex, long MinSeq,
+        long HasRead, long DestructTime, bool Destruct, int Unread);
 
-        var (name, face) = c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId);
-        var latest = _im.Messages.Latest(owner, id, c.MinSeq);
+    // The columns of a Row in its order; read by position, as looking each up by name costs more than the statement.
+    private const string RowColumns = """
+        conversation_type, user_id, group_id, recv_msg_opt, group_at_type, draft_text, draft_text_time, is_pinned,
+        is_private_chat, burn_duration, is_not_in_group, update_unread_count_time, attached_info, ex, min_seq,
+        has_read_seq, msg_destruct_time, is_msg_destruct, unread_count
+        """;
+
+    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r) => ReadRow(r, 0);
+
+    private static Row ReadRow(Microsoft.Data.Sqlite.SqliteDataReader r, int at) => new(
+        r.GetInt32(at), r.GetString(at + 1), r.GetString(at + 2), r.GetInt32(at + 3), r.GetInt32(at + 4), r.GetString(at + 5),
+        r.GetInt64(at + 6), r.GetInt64(at + 7) != 0, r.GetInt64(at + 8) != 0, r.GetInt32(at + 9), r.GetInt64(at + 10) != 0,
+        r.GetInt64(at + 11), r.GetString(at + 12), r.GetString(at + 13), r.GetInt64(at + 14), r.GetInt64(at + 15),
+        r.GetInt64(at + 16), r.GetInt64(at + 17) != 0, r.GetInt32(at + 18));
+
+    /// <summary>The owner's <c>LocalConversation</c> record.</summary>
+    /// <param name="sent">A message just sent into the conversation, when the caller has it: its stored text is the owner's
+    /// view of the latest message, and its sequence number the conversation's last.</param>
+    public JsonObject Build(string owner, string id, (string Json, long SendTime, long Seq)? sent = null)
+    {
+        var c = Db.One($"SELECT {RowColumns} FROM conversations WHERE owner_id=$o AND conversation_id=$c", ReadRow, ("$o", owner), ("$c", id))
+            ?? throw ImException.NotFound("conversation not found");
+        return Build(owner, id, c, sent, null);
+    }
+
+    private JsonObject Build(string owner, string id, Row c, (string Json, long SendTime, long Seq)? sent, (string Name, string FaceUrl)? shown)
+    {
+        var (name, face) = shown ?? (c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId));
+        var latest = sent == null ? _im.Messages.Latest(owner, id, c.MinSeq) : null;
         return new JsonObject
         {
             ["conversationID"] = id,
@@ -236,8 +255,8 @@ internal sealed class Conversations
             ["recvMsgOpt"] = c.RecvOpt,
             ["unreadCount"] = c.Unread,
             ["groupAtType"] = c.AtType,
-            ["latestMsg"] = latest?.ToJsonString() ?? "",
-            ["latestMsgSendTime"] = latest?["sendTime"]?.GetValue<long>() ?? 0,
+            ["latestMsg"] = sent?.Json ?? latest?.ToJsonString() ?? "",
+            ["latestMsgSendTime"] = sent?.SendTime ?? latest?["sendTime"]?.GetValue<long>() ?? 0,
             ["draftText"] = c.Draft,
             ["draftTextTime"] = c.DraftTime,
             ["isPinned"] = c.Pinned,
@@ -247,7 +266,7 @@ internal sealed class Conversations
             ["updateUnreadCountTime"] = c.UnreadTime,
             ["attachedInfo"] = c.Attached,
             ["ex"] = c.Ex,
-            ["maxSeq"] = MaxSeq(id),
+            ["maxSeq"] = sent?.Seq ?? MaxSeq(id),
             ["minSeq"] = c.MinSeq,
             ["hasReadSeq"] = c.HasRead,
             ["msgDestructTime"] = c.DestructTime,
@@ -256,9 +275,6 @@ internal sealed class Conversations
     }
 
     public long MaxSeq(string id) => Db.Long("SELECT max_seq FROM conversation_seq WHERE conversation_id=$c", ("$c", id));
-
-    public int RecvOpt(string owner, string id)
-        => (int)Db.Long("SELECT recv_msg_opt FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
 
     public long HasReadSeq(string owner, string id)
         => Db.Long("SELECT has_read_seq FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
@@ -271,10 +287,6 @@ internal sealed class Conversations
 
     public int TotalUnread(string owner) => (int)Db.Long("SELECT COALESCE(SUM(unread_count), 0) FROM conversations WHERE owner_id=$o", ("$o", owner));
 
-    /// <summary>One more unread message in the owner's conversation (the common case, kept cheap).</summary>
-    public void AddUnread(string owner, string id)
-        => Db.Exec("UPDATE conversations SET unread_count=unread_count+1 WHERE owner_id=$o AND conversation_id=$c", ("$o", owner), ("$c", id));
-
     /// <summary>Counts the owner's unread messages again after reads, deletions, clears and revocations.</summary>
     public void RecountUnread(string owner, string id)
         => Db.Exec("UPDATE conversations SET unread_count=$n WHERE owner_id=$o AND conversation_id=$c",
@@ -285,6 +297,88 @@ internal sealed class Conversations
     {
         if (!_im.IsOnline(owner) || !HasRow(owner, id)) return;
         _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id)));
+    }
+
+    /// <summary>
+    /// <see cref="Changed"/> after a send into the owner's existing row: the new message is the latest the
+    /// owner sees and its sequence number the conversation's last, so neither is read back.
+    /// </summary>
+    public void ChangedBySend(string owner, string id, bool isNew, Row row, (string Json, long SendTime, long Seq) sent, (string Name, string FaceUrl) shown)
+    {
+        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, row, sent, shown)));
+    }
+
+    // A send touches the rows of all its participants at once, in statements of this many rows.
+    private const int Chunk = 200;
+
+    private static (string List, (string, object?)[] Args) InList(IReadOnlyList<string> owners, int from, int count)
+    {
+        var names = Enumerable.Range(0, count).Select(i => "$o" + i).ToArray();
+        return (string.Join(",", names), names.Select((n, i) => (n, (object?)owners[from + i])).ToArray());
+    }
+
+    /// <summary>
+    /// Makes the rows of a send's participants, who may all read the conversation (the sender was checked,
+    /// the receivers are its other party or the group's members); returns the owners whose rows are new.
+    /// </summary>
+    public HashSet<string> EnsureForSend(string id, int type, IReadOnlyList<string> owners, Func<string, string> peerOf)
+    {
+        var made = new HashSet<string>();
+        for (int from = 0; from < owners.Count; from += Chunk)
+        {
+            int n = Math.Min(Chunk, owners.Count - from);
+            var values = string.Join(",", Enumerable.Range(0, n).Select(i => $"($o{i}, $c, $t, $u{i}, $g, 0, 0)"));
+            var args = new List<(string, object?)> { ("$c", id), ("$t", type), ("$g", type == Group ? id[3..] : "") };
+            for (int i = 0; i < n; i++)
+            {
+                args.Add(("$o" + i, owners[from + i]));
+                args.Add(("$u" + i, type == Single ? peerOf(owners[from + i]) : ""));
+            }
+            foreach (var o in Db.Query($"""
+                INSERT INTO conversations(owner_id, conversation_id, conversation_type, user_id, group_id, min_seq, has_read_seq)
+                VALUES {values} ON CONFLICT(owner_id, conversation_id) DO NOTHING RETURNING owner_id
+                """, r => r.GetString(0), args.ToArray()))
+                made.Add(o);
+        }
+        return made;
+    }
+
+    /// <summary>Shows the conversation again to every participant and counts the message unread for all but the sender; returns the rows.</summary>
+    public Dictionary<string, Row> ShowForSend(string id, IReadOnlyList<string> owners, string sender, bool countsAsUnread)
+    {
+        var rows = new Dictionary<string, Row>();
+        for (int from = 0; from < owners.Count; from += Chunk)
+        {
+            var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
+            // An update and a read, not one update returning the rows: that costs twice as much here.
+            Db.Exec($"""
+                UPDATE conversations SET hidden=0, unread_count=unread_count+(CASE WHEN owner_id=$s THEN 0 ELSE $n END)
+                WHERE conversation_id=$c AND owner_id IN ({list})
+                """, [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]);
+            foreach (var (owner, row) in Db.Query($"SELECT owner_id, {RowColumns} FROM conversations WHERE conversation_id=$c AND owner_id IN ({list})",
+                r => (r.GetString(0), ReadRow(r, 1)), [.. args, ("$c", id)]))
+                rows[owner] = row;
+        }
+        return rows;
+    }
+
+    /// <summary>The total unread counts of these owners, one statement for all.</summary>
+    public Dictionary<string, int> TotalUnreads(IReadOnlyList<string> owners)
+    {
+        var totals = owners.ToDictionary(o => o, _ => 0);
+        for (int from = 0; from < owners.Count; from += Chunk)
+        {
+            var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
+            foreach (var (owner, total) in Db.Query($"SELECT owner_id, COALESCE(SUM(unread_count), 0) FROM conversations WHERE owner_id IN ({list}) GROUP BY owner_id",
+                r => (r.GetString(0), (int)r.GetInt64(1)), args))
+                totals[owner] = total;
+        }
+        return totals;
+    }
+
+    public void PushTotalUnread(string owner, int total)
+    {
+        if (_im.IsOnline(owner)) _im.Push(owner, EvTotalUnreadChanged, total);
     }
 
     public void PushTotalUnread(string owner)

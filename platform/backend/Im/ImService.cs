@@ -11,8 +11,10 @@ namespace Ostrel.Backend.Im;
 /// <summary>
 /// The IM service: one WebSocket per logged-in client at "/im/ws" carrying JSON frames, the
 /// development token endpoints under "/auth", and all IM data in "im/im.db" under the data folder.
-/// Every request and every event is handled under one gate, so the store and the queued
-/// frames always agree on order.
+/// Every write and every event it causes is handled under one gate, so the store and the queued
+/// frames always agree on order (one sequence per conversation, events in commit order). Requests
+/// that only read run outside the gate, each on a snapshot of its own, so one user's slow reads
+/// hold up nobody else; a user's own requests are still handled one after another.
 /// </summary>
 internal sealed class ImService : IDisposable
 {
@@ -31,7 +33,8 @@ internal sealed class ImService : IDisposable
     private static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(30);
 
     private readonly BackendOptions _options;
-    private readonly Dictionary<string, ImSession> _online = new();
+    // Written under the gate; read also by requests that run outside it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ImSession> _online = new();
     private int _pendingLogins;
     private readonly Dictionary<string, Func<ImSession, ImArgs, JsonNode?>> _ops = new();
     private readonly CancellationTokenSource _stopping = new();
@@ -66,6 +69,7 @@ internal sealed class ImService : IDisposable
         Friends = new Friends(this);
         Groups = new Groups(this);
         lock (Gate) Users.Seed(Path.Combine(dir, "users.json"));
+        _deliveredTimer = new Timer(_ => { try { FlushDelivered(); } catch (Exception) { } }, null, 250, 250);
         // Session notices from the client: delivery is the same in the background and after a
         // network change (the client reconnects and its login sync catches up), so both are acknowledged.
         Op("set_app_background_status", (s, a) => null);
@@ -74,6 +78,23 @@ internal sealed class ImService : IDisposable
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
     internal IReadOnlyCollection<string> OpNames => _ops.Keys;
+
+    /// <summary>Ops that write nothing and announce nothing: they run on a read snapshot, outside the gate.</summary>
+    private static readonly HashSet<string> ReadOnlyOps =
+    [
+        "find_message_list", "get_advanced_history_message_list", "get_advanced_history_message_list_reverse", "search_local_messages",
+        "get_all_conversation_list", "get_conversation_list_split", "get_multiple_conversation", "get_conversation_recv_message_opt",
+        "get_total_unread_msg_count", "get_at_all_tag", "get_conversation_id_by_session_type",
+        "get_users_info", "get_users_info_with_cache", "get_users_info_from_srv", "get_self_user_info", "get_subscribe_users_status", "get_user_status",
+        "get_specified_friends_info", "get_friend_list", "get_friend_list_page", "search_friends", "check_friend",
+        "get_friend_application_list_as_recipient", "get_friend_application_list_as_applicant", "get_black_list",
+        "get_joined_group_list", "get_specified_groups_info", "search_groups", "get_group_member_list", "get_group_member_owner_and_admin",
+        "get_group_member_list_by_join_time_filter", "get_specified_group_members_info", "get_group_application_list_as_recipient",
+        "get_group_application_list_as_applicant", "search_group_members",
+    ];
+
+    /// <summary>Test hook: runs on the request's thread just before its op, where the op holds what it holds.</summary>
+    internal Action<string>? BeforeOp;
 
     // ---- sessions ----
 
@@ -96,7 +117,8 @@ internal sealed class ImService : IDisposable
         else s.Event(eventId, data, inboxId - 1, inboxId);
     }
 
-    private List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
+    // Per thread: a request outside the gate defers nothing, one under it defers until its commit.
+    [ThreadStatic] private static List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? _deferred;
 
     private async Task AcceptAsync(HttpContext ctx)
     {
@@ -157,9 +179,10 @@ internal sealed class ImService : IDisposable
             try { platform = args.Int("platformID"); }
             catch (ImException) { platform = 0; }
             var session = new ImSession(ws, userId, platform, Tokens.Read(token)!.Value.ExpiresTicks, _stopping.Token);
-            if (_online.Remove(userId, out var kicked)) kicked.End("kicked");
+            if (_online.TryRemove(userId, out var kicked)) kicked.End("kicked");
             _online[userId] = session;
             session.Send(new JsonObject { ["type"] = "login", ["ok"] = true });
+            FlushDelivered();
             Messages.SyncOffline(session);
             Users.StatusChanged(userId);
             return (session, null);
@@ -168,7 +191,7 @@ internal sealed class ImService : IDisposable
 
     private async Task RunAsync(ImSession session)
     {
-        var writer = session.WriteLoopAsync((from, to) => { lock (Gate) if (!_disposed) Messages.Delivered(session.UserId, from, to); });
+        var writer = session.WriteLoopAsync((from, to) => NoteDelivered(session.UserId, from, to));
         _ = ExpireWhenDueAsync(session);
         try
         {
@@ -179,11 +202,8 @@ internal sealed class ImService : IDisposable
                         $"the frame is {incoming.Size} bytes, over the {ImSession.MaxFrameBytes} byte frame limit"), false)
                     : Handle(session, incoming.Text);
                 if (reply == null) continue;
-                lock (Gate)
-                {
-                    session.Send(reply);
-                    if (logout) EndSession(session.UserId, null);
-                }
+                if (logout) lock (Gate) { session.Send(reply); EndSession(session.UserId, null); }
+                else session.Send(reply);
                 if (session.IsEnding) break;
             }
         }
@@ -193,7 +213,7 @@ internal sealed class ImService : IDisposable
             {
                 if (_online.TryGetValue(session.UserId, out var current) && current == session)
                 {
-                    _online.Remove(session.UserId);
+                    _online.TryRemove(session.UserId, out _);
                     if (!_disposed) Users.StatusChanged(session.UserId);
                 }
                 session.End(null);
@@ -240,7 +260,7 @@ internal sealed class ImService : IDisposable
     /// <summary>Ends the user's live session with a last frame. Caller holds the gate.</summary>
     private void EndSession(string userId, string? lastFrame)
     {
-        if (!_online.Remove(userId, out var s)) return;
+        if (!_online.TryRemove(userId, out var s)) return;
         s.End(lastFrame);
         Users.StatusChanged(userId);
     }
@@ -282,25 +302,143 @@ internal sealed class ImService : IDisposable
         var args = new ImArgs(frame["args"] as JsonObject);
         try
         {
-            lock (Gate)
+            if (ReadOnlyOps.Contains(op))
             {
                 if (session.IsEnding) return (null, false);
-                // Each request is one transaction: a refusal half-way leaves nothing behind.
-                _deferred = new();
-                try
-                {
-                    var answer = Store.InTransaction(() => Answer(seq, handler(session, args)));
-                    foreach (var (target, id, data, inbox) in _deferred) target.Event(id, data, inbox - 1, inbox);
-                    return (answer, false);
-                }
-                finally { _deferred = null; }
+                return (Store.InSnapshot(() => { BeforeOp?.Invoke(op); return Answer(seq, handler(session, args)); }), false);
             }
+            var job = new WriteJob(session, op, handler, args, seq);
+            _writes.Enqueue(job);
+            lock (Gate)
+            {
+                // Whoever holds the gate runs every write queued so far, so a busy service commits
+                // many requests at once and nobody waits for the gate only to find its own turn.
+                while (!job.Done) RunWrites();
+            }
+            return (job.Answer, false);
         }
         catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }
         catch (Exception e)
         {
             Console.Error.WriteLine($"im: {op} failed: {e.GetType().Name}: {e.Message}");
             return (Failure(seq, ImErrors.InternalError, "internal error"), false);
+        }
+    }
+
+    // ---- delivery bookkeeping ----
+
+    // Pending-delivery rows whose frames went out, not yet deleted from the store. They are deleted
+    // together a few times a second, and before a login reads the user's pending rows, instead of in a
+    // transaction of their own per frame; at worst a crash makes a delivered message come again at the
+    // next login, never go missing.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string User, long From, long To)> _delivered = new();
+    private readonly Timer _deliveredTimer;
+
+    private void NoteDelivered(string userId, long from, long to) => _delivered.Enqueue((userId, from, to));
+
+    private List<(string User, long From, long To)> TakeDelivered()
+    {
+        var taken = new List<(string, long, long)>();
+        while (_delivered.TryDequeue(out var d)) taken.Add(d);
+        return taken;
+    }
+
+    /// <summary>Deletes the delivered rows in a transaction of its own. Takes the gate.</summary>
+    private void FlushDelivered()
+    {
+        if (_delivered.IsEmpty) return;
+        lock (Gate)
+        {
+            if (_disposed) return;
+            var taken = TakeDelivered();
+            try { Store.InTransaction(() => { foreach (var (user, from, to) in taken) Messages.Delivered(user, from, to); return 0; }); }
+            catch (Exception) { foreach (var d in taken) _delivered.Enqueue(d); throw; }
+        }
+    }
+
+    // ---- writes ----
+
+    private sealed class WriteJob(ImSession session, string op, Func<ImSession, ImArgs, JsonNode?> handler, ImArgs args, JsonNode? seq)
+    {
+        public readonly ImSession Session = session;
+        public readonly string Op = op;
+        public readonly Func<ImSession, ImArgs, JsonNode?> Handler = handler;
+        public readonly ImArgs Args = args;
+        public readonly JsonNode? Seq = seq;
+        public JsonObject? Answer;
+        public List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? Events;
+        public bool Done;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<WriteJob> _writes = new();
+
+    /// <summary>Ends the transaction of a lone refused request; its answer is already set.</summary>
+    private sealed class RolledBack : Exception;
+    private const int MaxWritesPerCommit = 64;
+
+    /// <summary>
+    /// Runs queued writes in one transaction, each in a savepoint of its own, so a refusal half-way
+    /// leaves nothing of that request behind and touches no other; after the commit their events go
+    /// out in order and their answers are ready. Caller holds the gate.
+    /// </summary>
+    private void RunWrites()
+    {
+        var batch = new List<WriteJob>();
+        while (batch.Count < MaxWritesPerCommit && _writes.TryDequeue(out var j)) batch.Add(j);
+        if (batch.Count == 0) return;
+        // A request alone needs no savepoint: its refusal rolls the whole transaction back.
+        bool alone = batch.Count == 1;
+        try
+        {
+            Store.InTransaction(() =>
+            {
+                foreach (var j in batch)
+                {
+                    if (j.Session.IsEnding) continue;
+                    _deferred = new();
+                    try
+                    {
+                        JsonObject Run()
+                        {
+                            BeforeOp?.Invoke(j.Op);
+                            return Answer(j.Seq, j.Handler(j.Session, j.Args));
+                        }
+                        j.Answer = alone ? Run() : Store.InSavepoint(Run);
+                        j.Events = _deferred;
+                    }
+                    catch (ImException e)
+                    {
+                        j.Answer = Failure(j.Seq, e.Code, e.Message);
+                        if (alone) throw new RolledBack();
+                    }
+                    catch (Exception e) when (e is not Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 or 10 })
+                    {
+                        // A broken request fails alone; a full disk or an I/O error fails the commit below.
+                        Console.Error.WriteLine($"im: {j.Op} failed: {e.GetType().Name}: {e.Message}");
+                        j.Answer = Failure(j.Seq, ImErrors.InternalError, "internal error");
+                        if (alone) throw new RolledBack();
+                    }
+                    finally { _deferred = null; }
+                }
+                return 0;
+            });
+        }
+        catch (RolledBack) { }
+        catch (Exception e)
+        {
+            // Nothing of the batch landed: nothing of it is announced or acknowledged.
+            Console.Error.WriteLine($"im: a commit of {batch.Count} requests failed: {e.GetType().Name}: {e.Message}");
+            foreach (var j in batch)
+            {
+                j.Events = null;
+                if (!j.Session.IsEnding) j.Answer = Failure(j.Seq, ImErrors.InternalError, "internal error");
+            }
+        }
+        foreach (var j in batch)
+        {
+            if (j.Events != null)
+                foreach (var (target, id, data, inbox) in j.Events) target.Event(id, data, inbox - 1, inbox);
+            j.Done = true;
         }
     }
 
@@ -372,6 +510,9 @@ internal sealed class ImService : IDisposable
         lock (Gate)
         {
             if (_disposed) return;
+            _deliveredTimer.Dispose();
+            try { FlushDelivered(); }
+            catch (Microsoft.Data.Sqlite.SqliteException) { }
             _disposed = true;
             Store.Dispose();
         }

@@ -3,25 +3,67 @@ using Microsoft.Data.Sqlite;
 namespace Ostrel.Backend.Im;
 
 /// <summary>
-/// The IM service's SQLite file. One connection, used only under the service's gate, so every
-/// read sees every earlier write. All SQL takes its values as parameters.
+/// The IM service's SQLite file in WAL mode. One writer connection, used only under the service's
+/// gate, so every write sees every earlier one; read-only requests each take a connection of their own
+/// and read one snapshot, side by side with each other and with the writer. All SQL takes its values
+/// as parameters.
 /// </summary>
 internal sealed class ImStore : IDisposable
 {
-    private readonly SqliteConnection _db;
+    private readonly string _path;
+    private readonly Conn _writer;
+    private readonly System.Collections.Concurrent.ConcurrentBag<Conn> _readers = new();
+    private readonly List<Conn> _allReaders = new();
+
+    // The reader this thread is serving a request on; statements go to the writer otherwise.
+    [ThreadStatic] private static Conn? t_reader;
+    private Conn Current => t_reader ?? _writer;
 
     public ImStore(string path)
     {
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        _db.Open();
+        _path = path;
+        _writer = new Conn(Open(SqliteOpenMode.ReadWriteCreate));
         Exec("PRAGMA journal_mode=WAL");
+        // A commit reaches the operating system before the request is answered, so a crash of the
+        // service loses nothing it acknowledged; only a power cut can drop the last commits.
         Exec("PRAGMA synchronous=NORMAL");
         Exec(Schema);
+        // Checkpoints copy the log into the database file and sync it: that work runs beside the
+        // writer on a connection of its own instead of inside every thousandth commit.
+        Exec("PRAGMA wal_autocheckpoint=0");
+        _checkpointer = Open(SqliteOpenMode.ReadWrite);
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+    private readonly SqliteConnection _checkpointer;
+    private readonly Timer _checkpoints;
+
+    private void Checkpoint()
+    {
+        lock (_checkpointer)
+        {
+            if (_disposed) return;
+            try
+            {
+                using var cmd = _checkpointer.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException) { } // busy: the next round does it
+        }
+    }
+
+    private SqliteConnection Open(SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = mode,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        return db;
     }
 
     private const string Schema = """
@@ -92,27 +134,30 @@ internal sealed class ImStore : IDisposable
 
     public int Exec(string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = Command(sql, args);
+        var c = Current;
+        var cmd = c.Command(sql, args);
         try { return cmd.ExecuteNonQuery(); }
-        finally { Release(cmd); }
+        finally { c.Release(cmd); }
     }
 
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
-        var cmd = Command(sql, args);
+        var c = Current;
+        var cmd = c.Command(sql, args);
         try
         {
             var v = cmd.ExecuteScalar();
             return v is DBNull ? null : v;
         }
-        finally { Release(cmd); }
+        finally { c.Release(cmd); }
     }
 
     public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        var cmd = Command(sql, args);
+        var c = Current;
+        var cmd = c.Command(sql, args);
         try
         {
             using var r = cmd.ExecuteReader();
@@ -120,55 +165,124 @@ internal sealed class ImStore : IDisposable
             while (r.Read()) list.Add(map(r));
             return list;
         }
-        finally { Release(cmd); }
+        finally { c.Release(cmd); }
     }
 
     public T? One<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args) where T : class
         => Query(sql, map, args).FirstOrDefault();
 
-    /// <summary>Runs <paramref name="work"/> in one transaction: all of it lands, or none.</summary>
-    public T InTransaction<T>(Func<T> work)
+    /// <summary>Runs <paramref name="work"/> in one write transaction: all of it lands, or none. Caller holds the gate.</summary>
+    public T InTransaction<T>(Func<T> work) => _writer.InTransaction(work);
+
+    /// <summary>Inside <see cref="InTransaction"/>: runs <paramref name="work"/> so that a failure undoes its writes alone.</summary>
+    public T InSavepoint<T>(Func<T> work) => _writer.InSavepoint(work);
+
+    /// <summary>
+    /// Runs a read-only <paramref name="work"/> on a connection of its own, in one snapshot of the store;
+    /// no gate needed. A write attempted there fails.
+    /// </summary>
+    public T InSnapshot<T>(Func<T> work)
     {
-        using var tx = _db.BeginTransaction();
-        _tx = tx;
-        try
+        if (!_readers.TryTake(out var reader))
         {
-            var result = work();
-            tx.Commit();
-            return result;
+            reader = new Conn(Open(SqliteOpenMode.ReadOnly));
+            lock (_allReaders)
+            {
+                if (_disposed) { reader.Dispose(); throw new ObjectDisposedException(nameof(ImStore)); }
+                _allReaders.Add(reader);
+            }
         }
-        finally { _tx = null; }
-    }
-
-    // Prepared commands by SQL text: each request runs dozens of statements, and preparing them
-    // again every time costs more than running them.
-    private readonly Dictionary<string, SqliteCommand> _idle = new();
-    private SqliteTransaction? _tx;
-
-    private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
-    {
-        if (!_idle.Remove(sql, out var cmd))
+        t_reader = reader;
+        try { return reader.InTransaction(work); }
+        finally
         {
-            cmd = _db.CreateCommand();
-            cmd.CommandText = sql;
+            t_reader = null;
+            _readers.Add(reader);
         }
-        cmd.Transaction = _tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value switch { null => DBNull.Value, bool b => b ? 1 : 0, _ => value });
-        return cmd;
     }
 
-    private void Release(SqliteCommand cmd)
-    {
-        if (!_idle.TryAdd(cmd.CommandText, cmd)) cmd.Dispose();
-    }
+    private bool _disposed;
 
     public void Dispose()
     {
-        foreach (var cmd in _idle.Values) cmd.Dispose();
-        _idle.Clear();
-        _db.Dispose();
+        _checkpoints.Dispose();
+        lock (_checkpointer)
+        {
+            _disposed = true;
+            _checkpointer.Dispose();
+        }
+        _writer.Dispose();
+        lock (_allReaders)
+        {
+            foreach (var r in _allReaders) r.Dispose();
+            _allReaders.Clear();
+        }
+    }
+
+    /// <summary>A connection with its prepared commands and its open transaction.</summary>
+    private sealed class Conn(SqliteConnection db) : IDisposable
+    {
+        // Prepared commands by SQL text: each request runs several statements, and preparing them
+        // again every time costs more than running them.
+        private readonly Dictionary<string, SqliteCommand> _idle = new();
+        private SqliteTransaction? _tx;
+
+        public T InTransaction<T>(Func<T> work)
+        {
+            using var tx = db.BeginTransaction();
+            _tx = tx;
+            try
+            {
+                var result = work();
+                tx.Commit();
+                return result;
+            }
+            finally { _tx = null; }
+        }
+
+        public T InSavepoint<T>(Func<T> work)
+        {
+            var tx = _tx ?? throw new InvalidOperationException("a savepoint needs a transaction");
+            tx.Save("request");
+            try
+            {
+                var result = work();
+                tx.Release("request");
+                return result;
+            }
+            catch
+            {
+                tx.Rollback("request");
+                tx.Release("request");
+                throw;
+            }
+        }
+
+        public SqliteCommand Command(string sql, (string Name, object? Value)[] args)
+        {
+            if (!_idle.Remove(sql, out var cmd))
+            {
+                cmd = db.CreateCommand();
+                cmd.CommandText = sql;
+            }
+            cmd.Transaction = _tx;
+            cmd.Parameters.Clear();
+            foreach (var (name, value) in args)
+                cmd.Parameters.AddWithValue(name, value switch { null => DBNull.Value, bool b => b ? 1 : 0, _ => value });
+            return cmd;
+        }
+
+        public void Release(SqliteCommand cmd)
+        {
+            if (!_idle.TryAdd(cmd.CommandText, cmd)) cmd.Dispose();
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _idle.Values) cmd.Dispose();
+            _idle.Clear();
+            db.Dispose();
+        }
     }
 }
 

@@ -135,17 +135,18 @@ internal sealed class Messages
         msg["senderNickname"] = nick;
         msg["senderFaceUrl"] = face;
         if (a["offlinePushInfo"] is JsonObject push) msg["OfflinePush"] = push.DeepClone();
-        var row = Store(msg, convId, ownerOnly: null);
+        var row = Store(msg, convId, ownerOnly: null, uniqueChecked: true);
 
-        var senderNew = Convs.Ensure(s.UserId, convId);
-        Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", convId));
-        foreach (var r in receivers) Deliver(r, row, sessionType == Conversations.Group ? msg : null);
-        Convs.Changed(s.UserId, convId, senderNew);
-        return View(s.UserId, row);
+        // Everybody's view of the new message is its stored text: nobody has read it, deleted it or given
+        // it a local extra yet, and it is the latest each participant sees. So nothing of it is read back
+        // from the store or written again.
+        Deliver(s.UserId, receivers, row, msg, sessionType, peer: sessionType == Conversations.Single ? recvId! : "");
+        return RawJson.Node(row.Body);
     }
 
     /// <summary>Gives a stored message its server fields and writes it. Caller validated sender and conversation.</summary>
-    private Row Store(JsonObject msg, string convId, string? ownerOnly)
+    /// <param name="uniqueChecked">The caller already looked for a stored message with this clientMsgID.</param>
+    private Row Store(JsonObject msg, string convId, string? ownerOnly, bool uniqueChecked = false)
     {
         var now = ImService.NowMs;
         var seq = Db.Long("""
@@ -154,7 +155,7 @@ internal sealed class Messages
             """, ("$c", convId));
         var clientMsgId = new ImArgs(msg).Str("clientMsgID");
         if (string.IsNullOrEmpty(clientMsgId)) clientMsgId = Guid.NewGuid().ToString("N");
-        else if (FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
+        else if (!uniqueChecked && FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
         msg["clientMsgID"] = clientMsgId;
         msg["serverMsgID"] = Guid.NewGuid().ToString("N");
         // The service's clock, never the client's.
@@ -176,23 +177,55 @@ internal sealed class Messages
         return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), body);
     }
 
-    /// <summary>Hands a new message to one receiver: conversation row, pending-delivery row, events if online.</summary>
-    private void Deliver(string receiver, Row row, JsonObject? groupMsg)
+    /// <summary>
+    /// Hands a new message to its participants, all at once: their conversation rows, shown again and counting
+    /// it unread for the receivers; a pending-delivery row for each receiver that takes it; then the events of
+    /// the online ones. The statements do not grow with the number of receivers.
+    /// </summary>
+    private void Deliver(string sender, List<string> receivers, Row row, JsonObject msg, int sessionType, string peer)
     {
-        var isNew = Convs.Ensure(receiver, row.ConversationId);
-        Db.Exec("UPDATE conversations SET hidden=0 WHERE owner_id=$o AND conversation_id=$c", ("$o", receiver), ("$c", row.ConversationId));
-        if (groupMsg != null) _im.Groups.MarkMention(receiver, row.ConversationId, groupMsg);
-        if (CountsAsUnread(row.ContentType)) Convs.AddUnread(receiver, row.ConversationId);
-        if (Convs.RecvOpt(receiver, row.ConversationId) == RecvNotReceive || _im.Users.GlobalRecvOpt(receiver) == RecvNotReceive) return;
-        var inbox = Db.Long("INSERT INTO inbox(user_id, message_id) VALUES($u, $m) RETURNING id", ("$u", receiver), ("$m", row.Id));
-        var session = _im.SessionOf(receiver);
+        var convId = row.ConversationId;
+        // The sender's right to the conversation covers its receivers: the other one of the pair, or members.
+        // In a group the send check has made sure of it; a single chat's id must name its pair alone.
+        if (sessionType == Conversations.Single) Convs.RequireAccess(sender, convId);
+        var everyone = new List<string>(receivers.Count + 1) { sender };
+        everyone.AddRange(receivers);
+        var isNew = Convs.EnsureForSend(convId, sessionType, everyone, owner => owner == sender ? peer : sender);
+        if (sessionType == Conversations.Group)
+            foreach (var r in receivers) _im.Groups.MarkMention(r, convId, msg);
+        var rows = Convs.ShowForSend(convId, everyone, sender, CountsAsUnread(row.ContentType));
+        var notReceiving = _im.Users.NotReceiving(receivers);
+        var takers = receivers.Where(r => rows[r].RecvOpt != RecvNotReceive && !notReceiving.Contains(r)).ToList();
+        var inbox = new Dictionary<string, long>();
+        foreach (var part in takers.Chunk(200))
+        {
+            var names = Enumerable.Range(0, part.Length).Select(i => "$u" + i).ToArray();
+            foreach (var (user, id) in Db.Query($"INSERT INTO inbox(user_id, message_id) VALUES {string.Join(",", names.Select(n => $"({n}, $m)"))} RETURNING user_id, id",
+                r => (r.GetString(0), r.GetInt64(1)), [.. names.Select((n, i) => (n, (object?)part[i])), ("$m", row.Id)]))
+                inbox[user] = id;
+        }
+
         // A receiver still in its login sync gets this one from the sync, after the older ones.
-        if (session == null || session.Syncing) return;
-        var view = View(receiver, row);
-        _im.PushTo(session, EvRecvNewMessage, view);
-        _im.PushTo(session, EvBatchNew, new JsonArray(view.DeepClone()), inbox);
-        Convs.Changed(receiver, row.ConversationId, isNew);
-        Convs.PushTotalUnread(receiver);
+        var online = takers.Select(r => (User: r, Session: _im.SessionOf(r))).Where(x => x.Session is { Syncing: false }).ToList();
+        var totals = Convs.TotalUnreads(online.Select(x => x.User).ToList());
+        var sent = (row.Body, row.SendTime, row.Seq);
+        // What each participant's conversation shows: the group, or in a single chat the other user.
+        var shown = new Dictionary<string, (string, string)>();
+        (string, string) Shown(string owner)
+        {
+            var key = sessionType == Conversations.Group ? "" : owner == sender ? peer : sender;
+            if (!shown.TryGetValue(key, out var v))
+                shown[key] = v = sessionType == Conversations.Group ? _im.Groups.NameAndFace(convId[3..]) : _im.Users.NameAndFace(key);
+            return v;
+        }
+        foreach (var (user, session) in online)
+        {
+            _im.PushTo(session!, EvRecvNewMessage, RawJson.Node(row.Body));
+            _im.PushTo(session!, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox[user]);
+            Convs.ChangedBySend(user, convId, isNew.Contains(user), rows[user], sent, Shown(user));
+            Convs.PushTotalUnread(user, totals[user]);
+        }
+        Convs.ChangedBySend(sender, convId, isNew.Contains(sender), rows[sender], sent, Shown(sender));
     }
 
     /// <summary>The frame with the pending-delivery rows (from, to] went out.</summary>

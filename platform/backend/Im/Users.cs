@@ -116,8 +116,18 @@ internal sealed class Users
     private static readonly string[] DefaultUsers =
         ["user1", "user2", "user3", "user4", "user5", "user6", "user7", "user8", "alice", "bob", "carol", "dave"];
 
+    // Users are only ever added (at start, from the users file), never removed: one seen stays known,
+    // so the checks of every send and every single-chat id need no statement for it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _known = new();
+
     public bool Exists(string? userId)
-        => !string.IsNullOrEmpty(userId) && Db.Long("SELECT COUNT(*) FROM users WHERE user_id=$u", ("$u", userId)) > 0;
+    {
+        if (string.IsNullOrEmpty(userId)) return false;
+        if (_known.ContainsKey(userId)) return true;
+        if (Db.Long("SELECT COUNT(*) FROM users WHERE user_id=$u", ("$u", userId)) == 0) return false;
+        _known.TryAdd(userId, 0);
+        return true;
+    }
 
     public void RequireExists(string? userId)
     {
@@ -130,6 +140,19 @@ internal sealed class Users
         => Db.Exec("UPDATE users SET token_not_before=$t WHERE user_id=$u", ("$t", ticks), ("$u", userId));
 
     public int GlobalRecvOpt(string userId) => (int)Db.Long("SELECT global_recv_msg_opt FROM users WHERE user_id=$u", ("$u", userId));
+
+    /// <summary>The users among <paramref name="userIds"/> who take no messages at all (one statement).</summary>
+    public HashSet<string> NotReceiving(IReadOnlyList<string> userIds)
+    {
+        var found = new HashSet<string>();
+        foreach (var part in userIds.Chunk(200))
+        {
+            var names = Enumerable.Range(0, part.Length).Select(i => "$u" + i).ToArray();
+            found.UnionWith(Db.Query($"SELECT user_id FROM users WHERE global_recv_msg_opt=1 AND user_id IN ({string.Join(",", names)})",
+                r => r.GetString(0), names.Select((n, i) => (n, (object?)part[i])).ToArray()));
+        }
+        return found;
+    }
 
     /// <summary>The nickname and face URL a message of this user carries.</summary>
     public (string Nickname, string FaceUrl) SenderInfo(string userId)

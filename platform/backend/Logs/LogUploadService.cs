@@ -1,38 +1,108 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Ostrel.Backend.Logs;
 
 /// <summary>
 /// Log collection: POST /log/upload with a multipart form whose binary field "file" holds a client's
 /// log file. Each upload is stored under the data folder's "logs" as a file of its own, named by the
-/// service (never by the client) so no upload can write outside that folder.
+/// service (never by the client) so no upload can write outside that folder. The stored logs together
+/// stay under a total size: the oldest go first.
 /// </summary>
-public static class LogUploadService
+public static partial class LogUploadService
 {
     public const string Route = "/log/upload";
     /// <summary>Largest log file taken in one upload.</summary>
     public const long MaxBytes = 16 * 1024 * 1024;
+    /// <summary>A log upload carries one file and maybe a few fields; more is no log upload.</summary>
+    private const int MaxFormValues = 64;
+    private const string PartSuffix = ".part";
 
     private static long s_sequence;
 
     public static void Map(IEndpointRouteBuilder app, BackendOptions options)
     {
-        string folder = Path.Combine(options.DataDir, "logs");
+        var store = new LogStore(Path.Combine(options.DataDir, "logs"), options.MaxStoredLogBytes);
+        var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Backend.LogUpload");
+        var formOptions = new FormOptions { ValueCountLimit = MaxFormValues, MultipartBodyLengthLimit = MaxBytes + 64 * 1024 };
         app.MapPost(Route, async (HttpRequest request) =>
         {
-            if (request.ContentLength > MaxBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-            if (!request.HasFormContentType) return Results.BadRequest("multipart form expected");
-            var form = await request.ReadFormAsync();
+            if (request.ContentLength > MaxBytes) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "upload larger than the log size limit");
+            if (!request.HasFormContentType) return Refuse(log, StatusCodes.Status400BadRequest, "multipart form expected");
+            IFormCollection form;
+            try
+            {
+                form = await request.ReadFormAsync(formOptions);
+            }
+            catch (BadHttpRequestException e)
+            {
+                return Refuse(log, e.StatusCode, "unreadable upload: " + e.Message);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                // No boundary, a broken or cut-off body, too many fields or too large a body.
+                return Refuse(log, StatusCodes.Status400BadRequest, "malformed multipart form: " + e.Message);
+            }
             var file = form.Files.GetFile("file");
-            if (file is null) return Results.BadRequest("no field \"file\"");
-            if (file.Length > MaxBytes) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-            Directory.CreateDirectory(folder);
+            if (file is null) return Refuse(log, StatusCodes.Status400BadRequest, "no field \"file\"");
+            if (file.Length > MaxBytes) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "log file larger than the size limit");
             string name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Interlocked.Increment(ref s_sequence):D6}.log";
-            await using (var target = new FileStream(Path.Combine(folder, name), FileMode.CreateNew, FileAccess.Write))
-                await file.CopyToAsync(target);
+            await store.AddAsync(name, file);
             return Results.Ok(new { stored = name, bytes = file.Length });
         }).DisableAntiforgery();
+    }
+
+    private static IResult Refuse(ILogger log, int status, string reason)
+    {
+        UploadRefused(log, status, reason);
+        return Results.Text(reason, statusCode: status);
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "log upload refused ({Status}): {Reason}")]
+    private static partial void UploadRefused(ILogger log, int status, string reason);
+
+    /// <summary>The stored logs. A file is written under a part name and only counts once complete.</summary>
+    private sealed class LogStore(string folder, long maxTotalBytes)
+    {
+        private readonly Lock _lock = new();
+
+        public async Task AddAsync(string name, IFormFile file)
+        {
+            Directory.CreateDirectory(folder);
+            string final = Path.Combine(folder, name), part = final + PartSuffix;
+            try
+            {
+                await using (var target = new FileStream(part, FileMode.CreateNew, FileAccess.Write))
+                    await file.CopyToAsync(target);
+            }
+            catch
+            {
+                File.Delete(part);
+                throw;
+            }
+            lock (_lock)
+            {
+                File.Move(part, final);
+                Trim(name);
+            }
+        }
+
+        /// <summary>Drops the oldest logs (names sort by time) until the rest fits; the newest always stays.</summary>
+        private void Trim(string newest)
+        {
+            var logs = new DirectoryInfo(folder).GetFiles("*.log").OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
+            long total = logs.Sum(f => f.Length);
+            foreach (var f in logs)
+            {
+                if (total <= maxTotalBytes) break;
+                if (f.Name == newest) continue;
+                total -= f.Length;
+                f.Delete();
+            }
+        }
     }
 }

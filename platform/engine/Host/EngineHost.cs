@@ -13,6 +13,8 @@ public sealed class HostOptions
     /// <summary>Frames per second to pace to; 0 runs headless frames back to back (tests step by hand anyway).</summary>
     public int TargetFps { get; set; } = 60;
     public string? FontPath { get; set; }
+    /// <summary>Tests: a backend of their own instead of a window or the headless one.</summary>
+    internal Func<IDrawBackend>? Backend { get; set; }
 }
 
 /// <summary>
@@ -22,7 +24,7 @@ public sealed class HostOptions
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static bool s_quitRequested;
+    private static volatile bool s_quitRequested;
     private bool _quitDone;
 
     public static EngineHost? Current { get; private set; }
@@ -41,7 +43,12 @@ public sealed class EngineHost : IDisposable
         ResetState(options.Clock ?? new StopwatchClock());
         IDrawBackend backend;
         string line;
-        if (options.Headless)
+        if (options.Backend is { } make)
+        {
+            backend = make();
+            line = $"Engine: running on {backend.Name} (given)";
+        }
+        else if (options.Headless)
         {
             backend = new HeadlessBackend(options.Width, options.Height, options.TargetFps);
             line = "Engine: running headless (asked for)";
@@ -77,7 +84,7 @@ public sealed class EngineHost : IDisposable
         s_quitRequested = false;
     }
 
-    /// <summary>Asks the loop to quit at the end of the current frame.</summary>
+    /// <summary>Asks the loop to quit at the end of the current frame; any thread (a signal handler) may ask.</summary>
     public static void RequestQuit() => s_quitRequested = true;
 
     /// <summary>Runs one frame; <paramref name="screenshot"/> saves it as PNG when a window draws it.</summary>
@@ -108,6 +115,10 @@ public sealed class EngineHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         int frames = 0;
+        // Opening the window and loading the scene take a while: in a window, game time (and the
+        // intro with it) starts at the first drawn frame, so none of it goes by unseen. Headless,
+        // nothing is seen, and the time since the engine's creation counts, as it did before.
+        if (Backend.IsWindowed) GameTime.StartFirstFrameFromNow();
         while (!_quitDone)
         {
             double start = clock.Elapsed.TotalSeconds;
@@ -126,7 +137,11 @@ public sealed class EngineHost : IDisposable
     {
         if (_quitDone) return;
         _quitDone = true;
+        // What other threads logged since the last frame reaches the log handlers (log capture
+        // among them) before they go; no further frame would deliver it.
+        EngineLog.DeliverPending();
         foreach (var c in World.LiveComponents()) c.Run(Component.Hook.Quit);
+        EngineLog.DeliverPending();
         World.Clear();
         Routines.Clear();
     }

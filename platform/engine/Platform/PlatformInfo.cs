@@ -68,7 +68,8 @@ public static class Platform
     /// <summary>Writable folder that survives restarts.</summary>
     public static string PersistentDataPath
     {
-        get => s_persistent ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "ostrel");
+        // Create: without it a missing ~/.local/share gives "" and the data would land in the working folder.
+        get => s_persistent ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ostrel");
         set => s_persistent = value;
     }
 

@@ -49,6 +49,12 @@ public static class GameTime
         s_lastReal = s_clock.Seconds;
     }
 
+    /// <summary>The first frame's step counts from now, not from when the clock was set.</summary>
+    internal static void StartFirstFrameFromNow()
+    {
+        if (FrameCount == 0) s_lastReal = s_clock.Seconds;
+    }
+
     internal static void BeginFrame()
     {
         FrameCount++;
