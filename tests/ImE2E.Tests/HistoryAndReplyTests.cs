@@ -63,4 +63,27 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
         }
         Assert.Equal(Enumerable.Range(0, messages).Select(i => "m" + i), seen);
     }
+
+    [Fact]
+    public async Task A_history_of_large_non_ascii_messages_comes_in_pages_the_core_can_read()
+    {
+        var a = await world.ClientAsync("u1");
+        await world.ClientAsync("u2");
+        // About 1.2 MB each on the wire (the text travels twice, escaped); six of them do not fit one frame.
+        string big = new string('界', 100_000);
+        for (int i = 0; i < 6; i++) Assert.True(a.Call("SendMessage", Make("CreateTextMessage", i + big), "u2", "", null).Ok);
+        var seen = new List<string>();
+        string? start = null;
+        for (int page = 0; page < 10 && seen.Count < 6; page++)
+        {
+            var done = a.Call("GetAdvancedHistoryMessageList", new JsonObject { ["conversationID"] = "si_u1_u2", ["count"] = 20, ["startClientMsgID"] = start });
+            Assert.True(done.Ok, done.ToString().Length > 300 ? done.ToString()[..300] : done.ToString());
+            var list = done.Data!["messageList"]!.AsArray();
+            Assert.NotEmpty(list);
+            seen.InsertRange(0, list.Select(m => ((string)m!["textElem"]!["content"]!)[..1]));
+            start = Id(list[0]);
+        }
+        Assert.Equal(["0", "1", "2", "3", "4", "5"], seen);
+        Assert.Empty(a.Events("OnConnectFailed"));
+    }
 }
