@@ -27,7 +27,7 @@ public sealed class HostileServiceTests
     }
 
     [Fact]
-    public async Task A_pushed_event_nested_too_deep_is_dropped_and_the_session_carries_on()
+    public async Task APushedEventNestedTooDeepIsDroppedAndTheSessionCarriesOn()
     {
         var (service, core) = await LoggedInAsync(req =>
         [
@@ -46,7 +46,7 @@ public sealed class HostileServiceTests
     }
 
     [Fact]
-    public async Task An_answer_nested_too_deep_fails_its_request_with_a_reason()
+    public async Task AnAnswerNestedTooDeepFailsItsRequestWithAReason()
     {
         var (service, core) = await LoggedInAsync(req => [Ok(req, HostileService.Nested(Deep))]);
         await using (service)
@@ -61,7 +61,7 @@ public sealed class HostileServiceTests
     }
 
     [Fact]
-    public async Task A_frame_over_the_limit_drops_the_connection_and_the_core_reconnects()
+    public async Task AFrameOverTheLimitDropsTheConnectionAndTheCoreReconnects()
     {
         string huge = new string('x', 4 * 1024 * 1024 + 1);
         var (service, core) = await LoggedInAsync(req => [$$"""{"type":"event","id":13,"data":"{{huge}}"}""", Ok(req)]);
@@ -79,7 +79,7 @@ public sealed class HostileServiceTests
     }
 
     [Fact]
-    public async Task A_token_refused_on_reconnect_is_reported_as_expired_and_not_tried_again()
+    public async Task ATokenRefusedOnReconnectIsReportedAsExpiredAndNotTriedAgain()
     {
         var (service, core) = await LoggedInAsync(_ => [HostileService.Close]);
         service.Login = n => n == 1 ? """{"type":"login","ok":true}""" : """{"type":"login","ok":false,"code":1501,"msg":"token expired"}""";

@@ -74,7 +74,7 @@ public sealed class ServiceTests : IAsyncLifetime
         => ws.SendAsync(Encoding.UTF8.GetBytes(frame.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
 
     [Fact]
-    public async Task Login_then_requests_are_answered_by_the_service()
+    public async Task LoginThenRequestsAreAnsweredByTheService()
     {
         await LoginAsync();
         Assert.Equal(3, get_login_status(U("GetLoginStatus_2")));
@@ -112,7 +112,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_send_over_the_frame_limit_fails_alone_and_the_session_stays_up()
+    public async Task ASendOverTheFrameLimitFailsAloneAndTheSessionStaysUp()
     {
         await LoginAsync();
         string msg = Take(create_text_message(U("CreateTextMessage_2"), U(new string('a', 9 * 1024 * 1024))))!;
@@ -127,7 +127,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Pushed_events_reach_the_callback_as_their_texts()
+    public async Task PushedEventsReachTheCallbackAsTheirTexts()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u2");
@@ -144,7 +144,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_second_login_elsewhere_kicks_the_core_offline()
+    public async Task ASecondLoginElsewhereKicksTheCoreOffline()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u1");
@@ -155,7 +155,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_expired_token_ends_the_session_with_its_event()
+    public async Task AnExpiredTokenEndsTheSessionWithItsEvent()
     {
         await LoginAsync();
         using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/expire_token", new { userID = "u1", secret = Secret });
@@ -165,7 +165,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_refused_login_reports_the_service_code()
+    public async Task ARefusedLoginReportsTheServiceCode()
     {
         string token = await TokenAsync("u2");
         login(U("Login_1"), U("u1"), U(token));
@@ -179,7 +179,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Logout_closes_the_session_and_a_second_login_is_refused_while_logged_in()
+    public async Task LogoutClosesTheSessionAndASecondLoginIsRefusedWhileLoggedIn()
     {
         await LoginAsync();
         login(U("Login_2"), U("u1"), U("whatever"));
@@ -197,7 +197,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_service_that_goes_away_and_comes_back_is_reconnected_to_with_the_same_token()
+    public async Task AServiceThatGoesAwayAndComesBackIsReconnectedToWithTheSameToken()
     {
         await LoginAsync();
         int port = host.HttpPort;
@@ -222,7 +222,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_kicked_session_is_not_reconnected()
+    public async Task AKickedSessionIsNotReconnected()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u1");
@@ -235,7 +235,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_user_id_never_steers_the_data_folder()
+    public async Task AUserIdNeverSteersTheDataFolder()
     {
         await LoginAsync(OddUser);
         var made = Directory.GetDirectories(core.DataDir).Select(Path.GetFileName).Where(n => n != "Logs").ToArray();

@@ -34,7 +34,7 @@ public sealed class ConnectionTests : IAsyncLifetime
         => c.WaitLine(l => (string?)l["ev"] == "event" && Received.Contains((string?)l["name"]) && Id(l["args"]![0]) == id, "message " + id, mark);
 
     [Fact]
-    public async Task Two_clients_survive_a_service_restart_and_see_every_message_once_in_order()
+    public async Task TwoClientsSurviveAServiceRestartAndSeeEveryMessageOnceInOrder()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -73,7 +73,7 @@ public sealed class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Messages_travel_over_wss_with_the_backend_certificate_pinned()
+    public async Task MessagesTravelOverWssWithTheBackendCertificatePinned()
     {
         var a = await world.ClientAsync("u1", wsAddr: world.WssAddr);
         var b = await world.ClientAsync("u2", wsAddr: world.WssAddr);
@@ -83,7 +83,7 @@ public sealed class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_wss_service_whose_certificate_is_not_trusted_is_refused()
+    public async Task AWssServiceWhoseCertificateIsNotTrustedIsRefused()
     {
         var c = await world.ClientAsync("u3", login: false, wsAddr: world.WssAddr, trustedCertificate: "");
         var done = c.Call("Login", "u3", await world.TokenAsync("u3"));

@@ -13,7 +13,7 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
     static string Id(JsonNode? m) => (string)m!["clientMsgID"]!;
 
     [Fact]
-    public async Task A_tenth_nested_reply_is_sent_and_received_at_the_size_of_a_few_messages()
+    public async Task ATenthNestedReplyIsSentAndReceivedAtTheSizeOfAFewMessages()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -38,7 +38,7 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
     [InlineData(4, 2, false)]
     [InlineData(4, 2, true)]
     [InlineData(5, 2, true)]
-    public async Task The_page_that_reaches_the_first_message_says_it_is_the_end(int messages, int count, bool fromOldestSeen)
+    public async Task ThePageThatReachesTheFirstMessageSaysItIsTheEnd(int messages, int count, bool fromOldestSeen)
     {
         var a = await world.ClientAsync("u1");
         await world.ClientAsync("u2");
@@ -65,7 +65,7 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_history_of_large_non_ascii_messages_comes_in_pages_the_core_can_read()
+    public async Task AHistoryOfLargeNonAsciiMessagesComesInPagesTheCoreCanRead()
     {
         var a = await world.ClientAsync("u1");
         await world.ClientAsync("u2");
