@@ -72,6 +72,18 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
+    public void AMessageNestedTooDeepIsRefusedAtOnceWithAReason()
+    {
+        string deep = new string('[', 300_000) + new string(']', 300_000);
+        string message = "{\"contentType\":101,\"ex\":" + deep + "}";
+        send_message(U("SendMessage_4"), U(message), U("u2"), null, U("null"));
+        var refused = Next();
+        AssertFailure(refused, SendError, "SendMessage_4", 10002);
+        Assert.Contains("nested deeper", Payload(refused).GetProperty("errMsg").GetString());
+        Assert.Equal(IntPtr.Zero, create_quote_message(U("op"), U("re"), U(message)));
+    }
+
+    [Fact]
     public void LoginToAnUnreachableServiceReportsConnectingThenFailure()
     {
         Assert.Equal(0, get_login_status(U("GetLoginStatus_0")));
@@ -136,7 +148,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void AfterUnInitNothingIsCalledUntilTheNextInit()
+    public void AfterUnInitOnlyRequestsAreAnsweredUntilTheNextInit()
     {
         imsdk_test_emit(45, U("before"));
         un_init_sdk(U("UnInitSDK_1"));
@@ -146,7 +158,41 @@ public sealed class CompletionTests : IDisposable
 
         imsdk_test_emit(45, U("while down"));
         quit_group(U("QuitGroup_2"), U("g"));
+        var refused = Next();
+        AssertFailure(refused, ErrorOrSuc, "QuitGroup_2", 10006);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, refused.ThreadId);
         Assert.Equal(0, get_login_status(U("x")));
+
+        Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));
+        imsdk_test_emit(45, U("marker"));
+        Assert.Equal("marker", Next().Text);
+    }
+
+    // Each request kind made while no core is initialised, after an un-init or a refused init.
+    public static TheoryData<string, bool> Uninitialised => new()
+    {
+        { "login", false }, { "logout", false }, { "send", false }, { "request", false },
+        { "login", true }, { "send", true }, { "request", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uninitialised))]
+    public void WithoutAnInitialisedCoreEveryRequestGetsExactlyOneFailure(string kind, bool afterRefusedInit)
+    {
+        string message = Take(create_text_message(U("op"), U("hi")))!;
+        un_init_sdk(U("UnInitSDK_1"));
+        if (afterRefusedInit) Assert.Equal(0, init_sdk(U("InitSDK_2"), U("{broken")));
+        string op = "Op_" + kind;
+        switch (kind)
+        {
+            case "login": login(U(op), U("u1"), U("t")); break;
+            case "logout": logout(U(op)); break;
+            case "send": send_message(U(op), U(message), U("u2"), null, U("null")); break;
+            case "request": get_users_info(U(op), U("[\"u2\"]")); break;
+        }
+        var failed = Next();
+        AssertFailure(failed, kind == "send" ? SendError : ErrorOrSuc, op, 10006);
+        Assert.Contains("not initialised", Payload(failed).GetProperty("errMsg").GetString());
 
         Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));
         imsdk_test_emit(45, U("marker"));

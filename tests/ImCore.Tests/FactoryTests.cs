@@ -155,4 +155,34 @@ public sealed class FactoryTests : IDisposable
         using var doc = JsonDocument.Parse(Take(create_text_message(U("op"), U(text)))!);
         Assert.Equal(text, doc.RootElement.GetProperty("textElem").GetProperty("content").GetString());
     }
+
+    [Fact]
+    public void AChainOfRepliesKeepsEachAnsweredMessageAndGrowsAtMostLinearly()
+    {
+        string message = Take(create_text_message(U("op"), U("first")))!;
+        var sizes = new List<int>();
+        var chain = new List<string> { message };
+        for (int level = 1; level <= 10; level++)
+        {
+            IntPtr made = level % 3 == 0
+                ? create_text_at_message(U("op"), U("@u2 reply " + level), U("""["u2"]"""), U("[]"), U(message))
+                : create_quote_message(U("op"), U("reply " + level), U(message));
+            message = Take(made)!;
+            chain.Add(message);
+            sizes.Add(message.Length);
+        }
+        // Each level adds about one answered message; re-embedding whole chains multiplies the size per level.
+        Assert.True(sizes[^1] < 2 * sizes[1], string.Join(", ", sizes));
+
+        using var last = JsonDocument.Parse(chain[^1]);
+        using var previous = JsonDocument.Parse(chain[^2]);
+        var answered = last.RootElement.GetProperty("quoteElem").GetProperty("quoteMessage");
+        Assert.Equal(previous.RootElement.GetProperty("clientMsgID").GetString(), answered.GetProperty("clientMsgID").GetString());
+        Assert.Equal("@u2 reply 9", answered.GetProperty("atTextElem").GetProperty("text").GetString());
+        // The answered message's content still says what its body says.
+        using var content = JsonDocument.Parse(answered.GetProperty("content").GetString()!);
+        Assert.Equal(JsonValueKind.Null, content.RootElement.GetProperty("quoteMessage").ValueKind);
+        using var own = JsonDocument.Parse(last.RootElement.GetProperty("content").GetString()!);
+        Assert.Equal(answered.GetProperty("clientMsgID").GetString(), own.RootElement.GetProperty("quoteMessage").GetProperty("clientMsgID").GetString());
+    }
 }

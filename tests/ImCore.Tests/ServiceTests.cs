@@ -112,6 +112,21 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ASendOverTheFrameLimitFailsAloneAndTheSessionStaysUp()
+    {
+        await LoginAsync();
+        string msg = Take(create_text_message(U("CreateTextMessage_2"), U(new string('a', 9 * 1024 * 1024))))!;
+        send_message(U("SendMessage_3"), U(msg), U("u2"), U(""), U("null"));
+        var refused = Completion("SendMessage_3");
+        Assert.Equal(48, refused.Id);
+        Assert.Equal(10002, ErrCode(refused));
+        Assert.Contains("4194304", Payload(refused).GetProperty("errMsg").GetString());
+        get_self_user_info(U("GetSelfUserInfo_4"));
+        Assert.True(ErrCode(Completion("GetSelfUserInfo_4")) < 0);
+        Assert.Equal(3, get_login_status(U("x")));
+    }
+
+    [Fact]
     public async Task PushedEventsReachTheCallbackAsTheirTexts()
     {
         await LoginAsync();
@@ -182,15 +197,41 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AServiceThatGoesAwayIsReportedAsAFailedConnection()
+    public async Task AServiceThatGoesAwayAndComesBackIsReconnectedToWithTheSameToken()
     {
         await LoginAsync();
+        int port = host.HttpPort;
         await host.DisposeAsync();
         var failed = NextWithId(3);
-        using var doc = JsonDocument.Parse(failed.Text!);
-        Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        using (var doc = JsonDocument.Parse(failed.Text!))
+            Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        Assert.Equal(2, get_login_status(U("x")));
+        Assert.Equal("u1", Take(get_login_user()));
+        get_self_user_info(U("GetSelfUserInfo_2"));
+        Assert.Equal(10000, ErrCode(Completion("GetSelfUserInfo_2")));
+
+        // Each try while the service is down is reported: connecting, then failed.
+        Assert.Equal(1, NextWithId(1).Id);
+        Assert.Equal(3, NextWithId(3).Id);
+
+        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret, HttpPort = port });
+        NextWithId(2);
+        Assert.Equal(3, get_login_status(U("x")));
+        get_self_user_info(U("GetSelfUserInfo_3"));
+        Assert.True(ErrCode(Completion("GetSelfUserInfo_3")) < 0);
+    }
+
+    [Fact]
+    public async Task AKickedSessionIsNotReconnected()
+    {
+        await LoginAsync();
+        using var peer = await PeerAsync("u1");
+        NextWithId(4);
+        await Task.Delay(1500);
+        var later = new List<Received>();
+        while (Messages.TryTake(out var m)) later.Add(m);
+        Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
         Assert.Equal(1, get_login_status(U("x")));
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
     }
 
     [Fact]
