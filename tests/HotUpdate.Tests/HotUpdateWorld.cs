@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Ostrel.Backend;
 using Ostrel.CodeLoad;
@@ -14,6 +15,7 @@ namespace HotUpdate.Tests;
 /// backend serving that CDN on both roots; a fresh
 /// persistent folder; the launcher's progress bar; the hot update and the package manager at their start.
 /// </summary>
+[SuppressMessage("Performance", "CA1822", Justification = "members of the world this object owns")]
 public sealed class HotUpdateWorld : IDisposable
 {
     private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;

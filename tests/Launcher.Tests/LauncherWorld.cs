@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Ostrel.Backend;
 using Ostrel.Engine;
 
@@ -8,6 +9,7 @@ namespace Launcher.Tests;
 /// A fresh headless engine on a manual clock with its own persistent and built-in folders, the
 /// launcher's process-wide state back at its start values, and the device facts the tests set.
 /// </summary>
+[SuppressMessage("Performance", "CA1822", Justification = "members of the world this object owns")]
 public sealed class LauncherWorld : IDisposable
 {
     private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;
