@@ -28,7 +28,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Requests_without_a_login_fail_with_a_non_negative_code()
+    public void RequestsWithoutALoginFailWithANonNegativeCode()
     {
         get_friend_list_page(U("GetFriendListPage_1"), 0, 10);
         AssertFailure(Next(), ErrorOrSuc, "GetFriendListPage_1", 10101);
@@ -46,7 +46,7 @@ public sealed class CompletionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Missing_or_broken_arguments_get_a_clean_failure(string kind)
+    public void MissingOrBrokenArgumentsGetACleanFailure(string kind)
     {
         string op = kind == "operation id null" ? "" : "Op_" + kind.Length;
         switch (kind)
@@ -65,14 +65,14 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void A_send_with_a_broken_message_fails_as_a_send()
+    public void ASendWithABrokenMessageFailsAsASend()
     {
         send_message(U("SendMessage_9"), U("null"), U("u2"), null, null);
         AssertFailure(Next(), SendError, "SendMessage_9", 10002);
     }
 
     [Fact]
-    public void Login_to_an_unreachable_service_reports_connecting_then_failure()
+    public void LoginToAnUnreachableServiceReportsConnectingThenFailure()
     {
         Assert.Equal(0, get_login_status(U("GetLoginStatus_0")));
         login(U("Login_1"), U("u1"), U("secret-token"));
@@ -92,7 +92,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void The_log_keeps_to_its_level()
+    public void TheLogKeepsToItsLevel()
     {
         string file = Path.Combine(core.LogDir, "imsdk.log");
         un_init_sdk(U("UnInitSDK_1"));
@@ -106,7 +106,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Login_without_user_or_token_is_refused()
+    public void LoginWithoutUserOrTokenIsRefused()
     {
         login(U("Login_1"), null, U("t"));
         AssertFailure(Next(), ErrorOrSuc, "Login_1", 10002);
@@ -116,7 +116,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void The_callback_runs_on_one_thread_of_the_core()
+    public void TheCallbackRunsOnOneThreadOfTheCore()
     {
         for (int i = 0; i < 20; i++) imsdk_test_emit(13, U("{\"n\":" + i + "}"));
         quit_group(U("QuitGroup_1"), U("g"));
@@ -127,7 +127,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Emitted_texts_keep_their_bytes_and_a_null_text_stays_null()
+    public void EmittedTextsKeepTheirBytesAndANullTextStaysNull()
     {
         imsdk_test_emit(45, U("{\"b\":\"世界 🎮\"}"));
         imsdk_test_emit(45, null);
@@ -136,7 +136,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void After_un_init_nothing_is_called_until_the_next_init()
+    public void AfterUnInitNothingIsCalledUntilTheNextInit()
     {
         imsdk_test_emit(45, U("before"));
         un_init_sdk(U("UnInitSDK_1"));
@@ -154,7 +154,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Synchronous_answers()
+    public void SynchronousEntriesAnswerAtOnce()
     {
         Assert.False(string.IsNullOrEmpty(Take(get_at_all_tag(U("GetAtAllTag_1")))));
         Assert.Equal("sg_g1", Take(get_conversation_id_by_session_type(U("op"), U("g1"), 3)));
@@ -170,7 +170,7 @@ public sealed class CompletionTests : IDisposable
     [InlineData("{broken")]
     [InlineData("""{"wsAddr":"ws://127.0.0.1:9"}""")]
     [InlineData("""{"dataDir":"/tmp/x","platformID":"two"}""")]
-    public void A_config_that_cannot_serve_is_refused(string? config)
+    public void AConfigThatCannotServeIsRefused(string? config)
     {
         Assert.Equal(0, init_sdk(U("InitSDK_9"), U(config)));
     }

@@ -48,7 +48,7 @@ public sealed class FactoryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Factories))]
-    public void Factory_builds_a_new_message_of_its_kind(string kind, int contentType, string body)
+    public void FactoryBuildsANewMessageOfItsKind(string kind, int contentType, string body)
     {
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var doc = JsonDocument.Parse(Take(Make(kind))!);
@@ -63,7 +63,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_carry_the_arguments()
+    public void BodiesCarryTheArguments()
     {
         using var at = JsonDocument.Parse(Take(create_text_at_message(U("op"), U("@a"), U("[\"a\"]"), U("[]"), U("null")))!);
         var atElem = at.RootElement.GetProperty("atTextElem");
@@ -89,7 +89,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Ids_are_unique_and_every_returned_text_is_released()
+    public void IdsAreUniqueAndEveryReturnedTextIsReleased()
     {
         long live = imsdk_test_live_texts();
         var ids = new HashSet<string>();
@@ -104,7 +104,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Freeing_null_is_nothing_and_a_second_or_foreign_free_is_a_counted_fault()
+    public void FreeingNullIsNothingAndASecondOrForeignFreeIsACountedFault()
     {
         long faults = imsdk_test_bad_frees();
         free_memory(IntPtr.Zero);
@@ -127,7 +127,7 @@ public sealed class FactoryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingArguments))]
-    public void Missing_or_broken_arguments_make_no_message(string kind)
+    public void MissingOrBrokenArgumentsMakeNoMessage(string kind)
     {
         long live = imsdk_test_live_texts();
         IntPtr p = kind switch
@@ -149,7 +149,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Texts_outside_ascii_come_back_unchanged()
+    public void TextsOutsideAsciiComeBackUnchanged()
     {
         const string text = "héllo 世界 🎮 ñ\u0301";
         using var doc = JsonDocument.Parse(Take(create_text_message(U("op"), U(text)))!);

@@ -74,7 +74,7 @@ public sealed class ServiceTests : IAsyncLifetime
         => ws.SendAsync(Encoding.UTF8.GetBytes(frame.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
 
     [Fact]
-    public async Task Login_then_requests_are_answered_by_the_service()
+    public async Task LoginThenRequestsAreAnsweredByTheService()
     {
         await LoginAsync();
         Assert.Equal(3, get_login_status(U("GetLoginStatus_2")));
@@ -112,7 +112,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Pushed_events_reach_the_callback_as_their_texts()
+    public async Task PushedEventsReachTheCallbackAsTheirTexts()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u2");
@@ -129,7 +129,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_second_login_elsewhere_kicks_the_core_offline()
+    public async Task ASecondLoginElsewhereKicksTheCoreOffline()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u1");
@@ -140,7 +140,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_expired_token_ends_the_session_with_its_event()
+    public async Task AnExpiredTokenEndsTheSessionWithItsEvent()
     {
         await LoginAsync();
         using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/expire_token", new { userID = "u1", secret = Secret });
@@ -150,7 +150,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_refused_login_reports_the_service_code()
+    public async Task ARefusedLoginReportsTheServiceCode()
     {
         string token = await TokenAsync("u2");
         login(U("Login_1"), U("u1"), U(token));
@@ -164,7 +164,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Logout_closes_the_session_and_a_second_login_is_refused_while_logged_in()
+    public async Task LogoutClosesTheSessionAndASecondLoginIsRefusedWhileLoggedIn()
     {
         await LoginAsync();
         login(U("Login_2"), U("u1"), U("whatever"));
@@ -182,7 +182,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_service_that_goes_away_is_reported_as_a_failed_connection()
+    public async Task AServiceThatGoesAwayIsReportedAsAFailedConnection()
     {
         await LoginAsync();
         await host.DisposeAsync();
@@ -194,7 +194,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_user_id_never_steers_the_data_folder()
+    public async Task AUserIdNeverSteersTheDataFolder()
     {
         await LoginAsync(OddUser);
         var made = Directory.GetDirectories(core.DataDir).Select(Path.GetFileName).Where(n => n != "Logs").ToArray();

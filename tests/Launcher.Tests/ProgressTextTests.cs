@@ -130,7 +130,7 @@ public class ProgressTextTests
     }
 
     [Fact]
-    public void SmallOperationsForTheGame()
+    public void TheGamesSmallOperationsResetTheCounterCheckTheLimitAndOpenTheDebugLog()
     {
         using var w = new LauncherWorld();
         var launcher = Started(w, null, SystemLanguage.English);

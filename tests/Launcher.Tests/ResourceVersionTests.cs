@@ -113,6 +113,6 @@ public class ResourceVersionTests
     private static void RunToEnd(LauncherWorld w, IEnumerator body)
     {
         var routine = Routines.Start(body);
-        w.RunUntil(() => routine.IsDone, "the routine to end");
+        w.StepUntil(() => routine.IsDone, "the routine to end");
     }
 }
