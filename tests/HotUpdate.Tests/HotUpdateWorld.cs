@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Ostrel.Backend;
 using Ostrel.Engine;
@@ -13,6 +14,7 @@ namespace HotUpdate.Tests;
 /// on both roots; a fresh persistent folder; the launcher's progress bar; the hot update and the
 /// package manager at their start.
 /// </summary>
+[SuppressMessage("Performance", "CA1822", Justification = "members of the world this object owns")]
 public sealed class HotUpdateWorld : HeadlessEngine
 {
     public static string SampleDir => Path.Combine(AppContext.BaseDirectory, "sample");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ostrel.Backend;
 using Ostrel.Engine;
 using Ostrel.Testing;
@@ -8,6 +9,7 @@ namespace Launcher.Tests;
 /// A fresh headless engine with its own persistent and built-in folders, the launcher's process-wide
 /// state at its start values, and the device facts the tests set.
 /// </summary>
+[SuppressMessage("Performance", "CA1822", Justification = "members of the world this object owns")]
 public sealed class LauncherWorld : HeadlessEngine
 {
     public string BuiltInDir => Path.Combine(Root, "builtin");

@@ -88,7 +88,7 @@ public class ResourceVersionTests
         RunToEnd(w, KeluGameVersion.GetLocationVersionInfo());
 
         Assert.Equal("1.0.4", KeluGameVersion.resVersion);
-        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("ResVersion.txt not written"));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("ResVersion.txt not written", StringComparison.Ordinal));
     }
 
     [Fact]

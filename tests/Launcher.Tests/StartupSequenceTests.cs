@@ -31,14 +31,14 @@ public class StartupSequenceTests
 
         w.Step();
         Assert.Equal(1, w.Count("当前使用的是：WiFi，请放心更新！"));
-        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith(" version url : "));
+        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith(" version url : ", StringComparison.Ordinal));
         Assert.False(w.BarShown);
         Assert.True(World.FindAnyAtPath("Canvas/Loading")!.ActiveSelf);
         Assert.True(World.FindAnyAtPath("Canvas/Intro")!.ActiveSelf);
         Assert.False(World.FindAnyAtPath("Canvas/Console")!.ActiveSelf);
 
         w.Step();
-        Assert.Equal(2, w.Logs.First(l => l.Text.StartsWith(" version url : ")).Frame);
+        Assert.Equal(2, w.Logs.First(l => l.Text.StartsWith(" version url : ", StringComparison.Ordinal)).Frame);
         Assert.Equal(1, w.Count("当前使用的是：WiFi，请放心更新！")); // the network test has stopped
 
         w.StepUntil(() => HasVersionData(launcher), "the endpoint record");
@@ -140,8 +140,8 @@ public class StartupSequenceTests
         w.StepUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
         Assert.Equal(ResPlayMode.Offline, w.HotUpdateStart!.Value.Mode);
         Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogType.Error));
-        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1"));
-        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2"));
+        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1", StringComparison.Ordinal));
+        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2", StringComparison.Ordinal));
         Assert.Equal(0, KeluGameVersion.inOrOutType);
         Assert.Null(KeluGameVersion.keluVersionResponse);
     }

@@ -1,4 +1,3 @@
-using Ostrel.Backend;
 using Ostrel.Engine;
 
 namespace Launcher.Tests;
