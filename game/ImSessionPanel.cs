@@ -4,7 +4,6 @@ using System.Text.Json;
 using im_sdk;
 using im_sdk.util;
 using Ostrel.Engine;
-using Ostrel.Game;
 
 /// <summary>
 /// The game's IM corner: takes its player's token from the app, starts the session through the

@@ -2,7 +2,7 @@
 # Installs what the build, the window and the tests need on a fresh Debian machine.
 set -euo pipefail
 need=()
-for p in procps iproute2 xvfb xauth fonts-noto-cjk fonts-tlwg-loma-ttf cmake g++ nlohmann-json3-dev libboost-dev curl jq; do
+for p in procps iproute2 xvfb xauth fonts-noto-cjk fonts-tlwg-loma-ttf cmake g++ nlohmann-json3-dev libboost-dev libssl-dev curl jq; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -4,21 +4,22 @@
 // process that also makes the package, so that neither client's memory includes the server's or the
 // bench's file-building buffers. curl's peak is its own process's, measured by GNU time around it.
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using Ostrel.Backend;
 using Ostrel.Engine;
 using Ostrel.ResPack;
 
-if (args.Length == 5 && args[0] == "--serve") return await Serve(args[1], int.Parse(args[2]), int.Parse(args[3]), int.Parse(args[4]));
+if (args.Length == 5 && args[0] == "--serve") return await Serve(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
 
 int files = 220, sizeKb = 1024, rounds = 3;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
     {
-        case "--files": files = int.Parse(args[i + 1]); break;
-        case "--size-kb": sizeKb = int.Parse(args[i + 1]); break;
-        case "--rounds": rounds = int.Parse(args[i + 1]); break;
+        case "--files": files = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--size-kb": sizeKb = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
     }
 }
 
@@ -147,7 +148,7 @@ static (int Code, long MaxRssKb) RunCurl(string config, string rssFile)
 {
     using var p = Process.Start(new ProcessStartInfo("/usr/bin/time", $"-f %M -o \"{rssFile}\" curl --silent --no-progress-meter --show-error --fail --parallel --parallel-max 10 -K \"{config}\""))!;
     p.WaitForExit();
-    return (p.ExitCode, long.Parse(File.ReadAllText(rssFile).Trim().Split('\n')[^1]));
+    return (p.ExitCode, long.Parse(File.ReadAllText(rssFile).Trim().Split('\n')[^1], CultureInfo.InvariantCulture));
 }
 
 static long Rss() => ReadStatus("VmRSS:");
@@ -159,7 +160,7 @@ static long ReadStatus(string field)
 {
     foreach (var line in File.ReadLines("/proc/self/status"))
         if (line.StartsWith(field, StringComparison.Ordinal))
-            return long.Parse(line[field.Length..].Trim().Split(' ')[0]) * 1024;
+            return long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
     return 0;
 }
 

@@ -6,6 +6,9 @@
 // log collector that the bench owns and that drops every connection, so the user log keeps growing,
 // is capped, and its upload fails and backs off, as on a device without the service. Frames are
 // simulated at 60 per second; the figures are per minute of that simulated time, so growth shows.
+// Every frame counts: the worst frame and the frames over 1 ms are printed for the engine and both
+// peers, with the bytes the main thread allocated per frame and the collections that ran, so a slow
+// frame can be told apart as ours, a collection's or the machine's.
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -40,43 +43,65 @@ void FloorFrame()
     for (int i = 0; i < items.Count; i++) items[i].Tick();
 }
 
+// Second peer: a busy wait as long as the engine's mean frame. It does no work at all, so any frame
+// of it over 1 ms is the machine (preemption, other processes): the share an engine frame of that
+// length must expect too.
+long spinTicks = 0;
+void SpinFrame()
+{
+    long until = Stopwatch.GetTimestamp() + spinTicks;
+    while (Stopwatch.GetTimestamp() < until) { }
+}
+
 Console.WriteLine($"Engine frame, idle launcher scene offline (headless, {minutes} simulated minutes at 60 frames/s)");
 Console.WriteLine($"  scene: {objects} objects, {live} live components; floor list: {floorItems.Count} objects");
-Console.WriteLine($"  {"minute",6} {"mean us",9} {"worst us",9} {"floor mean",11} {"floor worst",12} {"log file KB",12} {">1ms",5} {"uploads tried",14} {"GCs 0/1/2",10}");
-(double Mean, double Worst) all = (0, 0), floorAll = (0, 0);
-double firstMean = 0, lastMean = 0;
-int slow = 0;
+Console.WriteLine($"  {"minute",6} {"mean us",8} {"worst us",9} {">1ms",5} {"floor mean",11} {"floor worst",12} {">1ms",5} {"spin worst",11} {">1ms",5} {"B/frame",8} {"log file KB",12} {"uploads tried",14} {"GCs 0/1/2",10}");
+var runs = new List<(Figures Engine, Figures Floor, Figures Spin)>();
 for (int minute = 1; minute <= minutes; minute++)
 {
     var engine = Minute(Frame);
     var floor = Minute(FloorFrame);
+    spinTicks = (long)(engine.Mean * Stopwatch.Frequency / 1e6);
+    var spin = Minute(SpinFrame);
+    runs.Add((engine, floor, spin));
     long size = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
-    Console.WriteLine($"  {minute,6} {engine.Mean,9:F2} {engine.Worst,9:F1} {floor.Mean,11:F3} {floor.Worst,12:F1} {size / 1024.0,12:F1} {engine.Slow,5} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
-    all = (all.Mean + engine.Mean / minutes, Math.Max(all.Worst, engine.Worst));
-    floorAll = (floorAll.Mean + floor.Mean / minutes, Math.Max(floorAll.Worst, floor.Worst));
-    slow += engine.Slow;
-    if (minute == 1) firstMean = engine.Mean;
-    lastMean = engine.Mean;
+    Console.WriteLine($"  {minute,6} {engine.Mean,8:F2} {engine.Worst,9:F1} {engine.Slow,5} {floor.Mean,11:F3} {floor.Worst,12:F1} {floor.Slow,5} {spin.Worst,11:F1} {spin.Slow,5} {engine.Alloc,8:F1} {size / 1024.0,12:F1} {collector.Connections,14} {GC.CollectionCount(0),4}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
 }
-Console.WriteLine($"  engine: mean {all.Mean:F2} us, worst {all.Worst:F1} us, {slow} of {minutes * FramesPerMinute} frames over 1 ms; floor: mean {floorAll.Mean:F3} us, worst {floorAll.Worst:F1} us");
-Console.WriteLine($"  minute {minutes} against minute 1: mean {lastMean / Math.Max(firstMean, 1e-9):F2}x   (checksum {Node.Sum})");
+Summary("engine", runs.Select(r => r.Engine).ToList());
+Summary("floor ", runs.Select(r => r.Floor).ToList());
+Summary("spin  ", runs.Select(r => r.Spin).ToList());
+Console.WriteLine($"  main thread: {runs.Average(r => r.Engine.Alloc):F1} bytes allocated per frame; {GC.CollectionCount(0)} gen0 collections in the run; checksum {Node.Sum}");
+
+void Summary(string name, List<Figures> f)
+{
+    var (first, last) = (f[0], f[^1]);
+    Console.WriteLine($"  {name}: mean {f.Average(x => x.Mean):F2} us, worst {f.Max(x => x.Worst):F1} us, {f.Sum(x => x.Slow)} of {f.Count * FramesPerMinute} frames over 1 ms ({f.Sum(x => x.SlowWithGc)} of them with a collection); "
+        + $"minute {f.Count} against minute 1: mean {last.Mean:F2} / {first.Mean:F2} us = {last.Mean / Math.Max(first.Mean, 1e-9):F2}x, worst {last.Worst:F1} / {first.Worst:F1} us");
+}
+
 if (Environment.GetEnvironmentVariable("BENCH_KEEP") is null) Directory.Delete(dataDir, true); else Console.WriteLine(logFile);
 return 0;
 
-static (double Mean, double Worst, int Slow) Minute(Action frame)
+static Figures Minute(Action frame)
 {
     double sum = 0, worst = 0;
-    int slow = 0;
+    int slow = 0, slowWithGc = 0;
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < FramesPerMinute; i++)
     {
+        int gcs = GC.CollectionCount(0);
         long start = Stopwatch.GetTimestamp();
         frame();
         double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         sum += us;
         if (us > worst) worst = us;
-        if (us > 1000) slow++;
+        if (us > 1000)
+        {
+            slow++;
+            if (GC.CollectionCount(0) != gcs) slowWithGc++;
+        }
     }
-    return (sum / FramesPerMinute, worst, slow);
+    return new(sum / FramesPerMinute, worst, slow, slowWithGc, (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)FramesPerMinute);
 }
 
 static int CountObjects()
@@ -96,6 +121,8 @@ static string FindLauncherScene()
     }
     throw new FileNotFoundException("app/assets/scenes/Launcher.json not found above " + AppContext.BaseDirectory);
 }
+
+readonly record struct Figures(double Mean, double Worst, int Slow, int SlowWithGc, double Alloc);
 
 /// <summary>A loopback port of the bench's own that takes each connection and drops it at once.</summary>
 sealed class RefusingCollector : IDisposable

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Ostrel.Engine;
 
 /// <summary>
@@ -74,6 +75,7 @@ public class WriteLog : Component
     {
         if (!IsDriver) return;
         var log = Log;
+        log.FinishTrim(wait: false);
         // Deactivating the object ends its routines: an upload cut off that way never clears the flag itself.
         if (log.isUping && log.upload is { IsRunning: false }) log.isUping = false;
         log.upStringTime -= GameTime.DeltaTime;
@@ -93,14 +95,57 @@ public class WriteLog : Component
     {
         if (type == LogType.Warning) return;
         var log = Log;
-        log.Append(FormatLine(DateTime.Now, type, stackTrace, condition));
+        log.Append(DateTime.Now, type, stackTrace, condition);
         // Our own success line goes to the file but must not call for another upload.
         if (log.ownLine) return;
         log.waitingLines++;
     }
 
-    internal static string FormatLine(DateTime when, LogType type, string stackTrace, string condition) =>
-        when.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " 【" + type + "】【" + stackTrace + "】:" + condition + "\n";
+    internal static string FormatLine(DateTime when, LogType type, string stackTrace, string condition)
+    {
+        byte[] buffer = Array.Empty<byte>();
+        int length = EncodeLine(ref buffer, when, type, stackTrace, condition);
+        return encoding.GetString(buffer, 0, length);
+    }
+
+    // The kinds' names as UTF-8, by their number: formatting an enum makes a string each time.
+    private static readonly byte[]?[] s_kindNames = KindNames();
+
+    private static byte[]?[] KindNames()
+    {
+        var kinds = Enum.GetValues<LogType>();
+        var names = new byte[]?[kinds.Max(k => (int)k) + 1];
+        foreach (var k in kinds) if ((int)k >= 0) names[(int)k] = encoding.GetBytes(k.ToString());
+        return names;
+    }
+
+    /// <summary>
+    /// Encodes the dated line into <paramref name="buffer"/> (grown when too small) and returns its
+    /// length in bytes: a line costs no string and no array of its own.
+    /// </summary>
+    internal static int EncodeLine(ref byte[] buffer, DateTime when, LogType type, string stackTrace, string condition)
+    {
+        int k = (int)type;
+        ReadOnlySpan<byte> kind = k >= 0 && k < s_kindNames.Length && s_kindNames[k] is { } name ? name : encoding.GetBytes(type.ToString());
+        int most = 32 + kind.Length + encoding.GetMaxByteCount(stackTrace.Length) + encoding.GetMaxByteCount(condition.Length);
+        if (buffer.Length < most) buffer = new byte[Math.Max(most, buffer.Length * 2)];
+        var span = buffer.AsSpan();
+        when.TryFormat(span, out int n, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        n += Put(span[n..], " 【"u8);
+        n += Put(span[n..], kind);
+        n += Put(span[n..], "】【"u8);
+        n += encoding.GetBytes(stackTrace, span[n..]);
+        n += Put(span[n..], "】:"u8);
+        n += encoding.GetBytes(condition, span[n..]);
+        span[n++] = (byte)'\n';
+        return n;
+
+        static int Put(Span<byte> to, ReadOnlySpan<byte> bytes)
+        {
+            bytes.CopyTo(to);
+            return bytes.Length;
+        }
+    }
 
     /// <summary>
     /// Sends what the file held when the upload began, in pieces of at most <see cref="PieceBytes"/>
@@ -179,29 +224,48 @@ public class WriteLog : Component
         public int failures, skipChecks;
         // File offsets of the running upload: sent so far, end of the piece in flight, end of what it sends.
         public long sentEnd, pieceEnd, uploadEnd;
+        // Kept here rather than asked of the file: a line costs one write and nothing more.
         public long Length;
 
+        private readonly string m_TrimPath;
+        private SafeFileHandle? m_Handle;
         private readonly byte[] m_Move = new byte[64 << 10];
+        private readonly byte[] m_TrimBuffer = new byte[64 << 10];
         private byte[] m_Line = new byte[1024];
+        private TrimJob? m_Trim;
+
+        /// <summary>A trim under way: the newest lines up to <see cref="End"/> copied behind the note into a new file.</summary>
+        private sealed class TrimJob(long end, Task<Trimmed?> built)
+        {
+            public readonly long End = end;
+            public readonly Task<Trimmed?> Built = built;
+        }
+
+        private sealed record Trimmed(long Cut, int NoteLength, FileStream File);
 
         public SharedLog(string path)
         {
             Path = path;
+            m_TrimPath = path + ".trim";
             try { Length = File.Exists(path) ? new FileInfo(path).Length : 0; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Length = 0; }
         }
 
-        private FileStream? Open()
+        /// <summary>Size at which the older half is copied out on a worker, well before the cap is reached.</summary>
+        private static long TrimAt => MaxFileBytes - MaxFileBytes / 8;
+
+        private SafeFileHandle? Open()
         {
             try
             {
-                if (FileWriter is null || FileWriter.Name != Path)
+                if (m_Handle is null)
                 {
                     FileWriter?.Dispose();
                     FileWriter = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
-                    Length = FileWriter.Length;
+                    m_Handle = FileWriter.SafeFileHandle;
+                    Length = RandomAccess.GetLength(m_Handle);
                 }
-                return FileWriter;
+                return m_Handle;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -212,110 +276,178 @@ public class WriteLog : Component
 
         public void Close()
         {
+            if (m_Trim is { } job)
+            {
+                m_Trim = null;
+                try { job.Built.GetAwaiter().GetResult()?.File.Dispose(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+                TryDelete(m_TrimPath);
+            }
             FileWriter?.Dispose();
             FileWriter = null;
+            m_Handle = null;
         }
 
-        public void Append(string line)
+        public void Append(DateTime when, LogType type, string stackTrace, string condition)
         {
-            int size = encoding.GetByteCount(line);
+            int size = EncodeLine(ref m_Line, when, type, stackTrace, condition);
             if (size > MaxFileBytes / 2)
             {
-                line = FormatLine(DateTime.Now, LogType.Log, "", $"UserLog: a line of {size} bytes left out, longer than the file keeps");
-                size = encoding.GetByteCount(line);
+                m_Line = new byte[1024]; // the buffer such a line needed is not kept
+                size = EncodeLine(ref m_Line, when, LogType.Log, "", $"UserLog: a line of {size} bytes left out, longer than the file keeps");
             }
-            // Encoded into a kept buffer: a line costs no array of its own.
-            if (m_Line.Length < size) m_Line = new byte[Math.Max(size, m_Line.Length * 2)];
-            encoding.GetBytes(line, m_Line);
-            if (Length + size > MaxFileBytes) Trim(size);
-            var f = Open();
-            if (f is null) return;
+            if (Length + size > MaxFileBytes)
+            {
+                // The cap itself is never passed: a trim still under way is waited for, or one is made now.
+                FinishTrim(wait: true);
+                if (Length + size > MaxFileBytes && StartTrim(size, inline: true)) FinishTrim(wait: true);
+            }
+            var h = Open();
+            if (h is null) return;
             try
             {
-                f.Seek(0, SeekOrigin.End);
-                f.Write(m_Line, 0, size);
-                Length = f.Length;
+                RandomAccess.Write(h, m_Line.AsSpan(0, size), Length);
+                Length += size;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The file is opened again for the next line.
                 Close();
+                return;
+            }
+            if (m_Trim is null && Length > TrimAt) StartTrim(0, inline: false);
+        }
+
+        /// <summary>
+        /// Begins a trim that keeps the newest lines, at most half the cap, behind a line saying how
+        /// much was dropped. The copying runs on a worker (or at once when <paramref name="inline"/>);
+        /// the file is swapped for the copy on the main thread.
+        /// </summary>
+        private bool StartTrim(int incoming, bool inline)
+        {
+            var h = Open();
+            if (h is null) return false;
+            long end = Length, cap = MaxFileBytes;
+            long keepFrom = Math.Max(0, end - Math.Max(0, cap / 2 - incoming));
+            string to = m_TrimPath;
+            byte[] buffer = m_TrimBuffer;
+            m_Trim = new TrimJob(end, inline
+                ? Task.FromResult(BuildTrim(h, end, keepFrom, cap, to, buffer))
+                : Task.Run(() => BuildTrim(h, end, keepFrom, cap, to, buffer)));
+            return true;
+        }
+
+        /// <summary>Writes the note and the lines from the first line start at or after <paramref name="keepFrom"/> into a new file.</summary>
+        private static Trimmed? BuildTrim(SafeFileHandle from, long end, long keepFrom, long cap, string to, byte[] buffer)
+        {
+            try
+            {
+                long cut = LineStartAtOrAfter(from, keepFrom, end, buffer);
+                byte[] note = encoding.GetBytes(FormatLine(DateTime.Now, LogType.Log, "",
+                    $"UserLog: {cut} bytes of older lines dropped to keep the file under {cap} bytes"));
+                if (cut < note.Length) return null; // nothing worth dropping
+                var f = new FileStream(to, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+                try
+                {
+                    RandomAccess.Write(f.SafeFileHandle, note, 0);
+                    Copy(from, cut, end, f.SafeFileHandle, note.Length, buffer);
+                    return new Trimmed(cut, note.Length, f);
+                }
+                catch
+                {
+                    f.Dispose();
+                    throw;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                return null;
             }
         }
 
         /// <summary>
-        /// Keeps the newest lines, at most half the cap, behind a line saying how much was dropped.
-        /// Offsets of a running upload move with the lines they point at.
+        /// Puts a finished trim in place: the lines written since it began follow the copy, the copy
+        /// replaces the file in one rename, and the offsets of a running upload move with their lines.
         /// </summary>
-        private void Trim(int incoming)
+        public void FinishTrim(bool wait)
         {
-            var f = Open();
-            if (f is null) return;
+            if (m_Trim is not { } job || (!wait && !job.Built.IsCompleted)) return;
+            m_Trim = null;
+            var t = job.Built.GetAwaiter().GetResult();
+            if (t is null) return;
             try
             {
-                long keepFrom = Math.Max(0, Length - Math.Max(0, MaxFileBytes / 2 - incoming));
-                long cut = LineStartAtOrAfter(f, keepFrom);
-                byte[] note = encoding.GetBytes(FormatLine(DateTime.Now, LogType.Log, "",
-                    $"UserLog: {cut} bytes of older lines dropped to keep the file under {MaxFileBytes} bytes"));
-                if (cut < note.Length) return; // nothing worth dropping
-                f.Seek(0, SeekOrigin.Begin);
-                f.Write(note);
-                MoveDown(f, cut, note.Length);
-                long Moved(long pos) => pos <= cut ? 0 : pos - cut + note.Length;
-                sentEnd = Moved(sentEnd);
-                pieceEnd = Moved(pieceEnd);
-                uploadEnd = Moved(uploadEnd);
+                if (m_Handle is null) throw new IOException("the log file was closed");
+                Copy(m_Handle, job.End, Length, t.File.SafeFileHandle, t.NoteLength + job.End - t.Cut, m_Move);
+                File.Move(m_TrimPath, Path, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Close();
+                // The file stays as it was; the next line past the threshold tries again.
+                t.File.Dispose();
+                TryDelete(m_TrimPath);
+                return;
             }
+            // Closing the replaced file frees its blocks, which takes milliseconds: a worker does it.
+            if (FileWriter is { } replaced) _ = Task.Run(replaced.Dispose);
+            FileWriter = t.File;
+            m_Handle = t.File.SafeFileHandle;
+            long Moved(long pos) => pos <= t.Cut ? 0 : pos - t.Cut + t.NoteLength;
+            Length = Moved(Length);
+            sentEnd = Moved(sentEnd);
+            pieceEnd = Moved(pieceEnd);
+            uploadEnd = Moved(uploadEnd);
         }
 
-        private long LineStartAtOrAfter(FileStream f, long pos)
+        private static void TryDelete(string path)
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+
+        private static long LineStartAtOrAfter(SafeFileHandle f, long pos, long end, byte[] buffer)
         {
             if (pos == 0) return 0;
-            for (long at = pos - 1; at < Length; at += m_Move.Length)
+            for (long at = pos - 1; at < end; at += buffer.Length)
             {
-                f.Seek(at, SeekOrigin.Begin);
-                int n = f.Read(m_Move, 0, (int)Math.Min(m_Move.Length, Length - at));
+                int n = RandomAccess.Read(f, buffer.AsSpan(0, (int)Math.Min(buffer.Length, end - at)), at);
                 if (n <= 0) break;
-                int i = Array.IndexOf(m_Move, (byte)'\n', 0, n);
+                int i = Array.IndexOf(buffer, (byte)'\n', 0, n);
                 if (i >= 0) return at + i + 1;
             }
-            return Length;
+            return end;
         }
 
-        /// <summary>Moves the bytes from <paramref name="src"/> to the end down to <paramref name="dst"/> and ends the file there.</summary>
-        private void MoveDown(FileStream f, long src, long dst)
+        /// <summary>Copies the bytes of <paramref name="from"/> from <paramref name="src"/> up to <paramref name="end"/> into <paramref name="to"/> at <paramref name="at"/>.</summary>
+        private static void Copy(SafeFileHandle from, long src, long end, SafeFileHandle to, long at, byte[] buffer)
         {
-            while (src < Length)
+            while (src < end)
             {
-                f.Seek(src, SeekOrigin.Begin);
-                int n = f.Read(m_Move, 0, (int)Math.Min(m_Move.Length, Length - src));
-                if (n <= 0) break;
-                f.Seek(dst, SeekOrigin.Begin);
-                f.Write(m_Move, 0, n);
-                src += n; dst += n;
+                int n = RandomAccess.Read(from, buffer.AsSpan(0, (int)Math.Min(buffer.Length, end - src)), src);
+                if (n <= 0) throw new IOException("the log file ended early");
+                RandomAccess.Write(to, buffer.AsSpan(0, n), at);
+                src += n; at += n;
             }
-            f.SetLength(dst);
-            Length = dst;
         }
 
         /// <summary>Up to <paramref name="max"/> bytes from <paramref name="from"/>, ending at the last line end among them if there is one.</summary>
         public byte[]? ReadPiece(long from, int max)
         {
-            var f = Open();
-            if (f is null) return null;
+            var h = Open();
+            if (h is null) return null;
             try
             {
                 byte[] buffer = max <= m_Move.Length ? m_Move : new byte[max];
-                f.Seek(from, SeekOrigin.Begin);
-                f.ReadExactly(buffer, 0, max);
+                for (int got = 0; got < max;)
+                {
+                    int n = RandomAccess.Read(h, buffer.AsSpan(got, max - got), from + got);
+                    if (n <= 0) return null;
+                    got += n;
+                }
                 int end = Array.LastIndexOf(buffer, (byte)'\n', max - 1);
                 return buffer.AsSpan(0, end >= 0 ? end + 1 : max).ToArray();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Close();
                 return null;
@@ -325,11 +457,19 @@ public class WriteLog : Component
         /// <summary>Cuts the sent part from the front of the file; deletes the file when nothing else is left.</summary>
         public void DropSentPart()
         {
+            if (sentEnd <= 0)
+            {
+                pieceEnd = uploadEnd = 0;
+                return;
+            }
+            // A trim under way copies from the file as it stands: it is waited for (only then, since
+            // that can take milliseconds).
+            FinishTrim(wait: true);
             long sent = sentEnd;
             sentEnd = pieceEnd = uploadEnd = 0;
             if (sent <= 0) return;
-            var f = Open();
-            if (f is null) return;
+            var h = Open();
+            if (h is null) return;
             try
             {
                 if (sent >= Length)
@@ -339,7 +479,9 @@ public class WriteLog : Component
                     Length = 0;
                     return;
                 }
-                MoveDown(f, sent, 0);
+                Copy(h, sent, Length, h, 0, m_Move);
+                RandomAccess.SetLength(h, Length - sent);
+                Length -= sent;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

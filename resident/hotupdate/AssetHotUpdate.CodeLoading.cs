@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Ostrel.CodeLoad;
 using Ostrel.Engine;
 using Ostrel.ResPack;
@@ -65,6 +66,9 @@ public partial class AssetHotUpdate
         throw new KeyNotFoundException($"code asset '{dllName}' is not loaded");
     }
 
+    // Part of the hot-update class's fixed shape; nothing in the update sequence calls it.
+    [SuppressMessage("Style", "IDE0051", Justification = "fixed member, kept uncalled")]
+    [SuppressMessage("Performance", "CA1822", Justification = "fixed instance member")]
     private string GetWebRequestPath(string asset)
     {
         var path = $"{Platform.BuiltInAssetsPath}/{asset}";

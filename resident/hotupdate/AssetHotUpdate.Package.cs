@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Ostrel.Engine;
 using Ostrel.ResPack;
 
@@ -52,6 +53,7 @@ public partial class AssetHotUpdate
     }
 
     /// <summary>The main or fallback CDN root of the resource-version folder for this platform.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "fixed instance member, found by reflection")]
     private string GetHostServerURL(bool isMain)
     {
         string? mainRoot, fallbackRoot;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using Ostrel.CodeLoad;
 using Ostrel.Engine;
 using Ostrel.ResPack;
 

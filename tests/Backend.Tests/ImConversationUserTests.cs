@@ -61,7 +61,7 @@ public class ImConversationUserTests
     }
 
     [Fact]
-    public async Task ProfilesSelfInfoAndPresenceSubscriptions()
+    public async Task AUserReadsProfilesChangesOnlyItsOwnAndHearsThePresenceItSubscribedTo()
     {
         await using var b = await ImBackend.StartAsync("alice", "bob");
         await using var alice = await b.LoginAsync("alice");

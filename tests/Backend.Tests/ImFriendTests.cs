@@ -6,7 +6,7 @@ namespace Backend.Tests;
 public class ImFriendTests
 {
     [Fact]
-    public async Task ApplyAcceptRemarkDeleteWithEvents()
+    public async Task AFriendIsAppliedForAcceptedRemarkedAndDeletedWithAnEventForEachStep()
     {
         await using var b = await ImBackend.StartAsync("alice", "bob");
         await using var alice = await b.LoginAsync("alice");

@@ -142,7 +142,7 @@ public class ImMessageTests
     }
 
     [Fact]
-    public async Task HistoryPagesInBothDirectionsWithIsEnd()
+    public async Task HistoryPagesGoBothWaysAndSayWhenTheyReachTheEnd()
     {
         await using var b = await ImBackend.StartAsync("alice", "bob");
         await using var alice = await b.LoginAsync("alice");

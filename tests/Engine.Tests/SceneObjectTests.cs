@@ -59,7 +59,7 @@ public class SceneObjectTests
     [InlineData("Under", null)]                    // nor anything below an inactive one
     [InlineData("A/Leaf", null)]                   // a path starts at a root
     [InlineData("Nothing", null)]
-    public void FindByNameAndPath(string query, string? expectedPath)
+    public void FindTakesANameOrAPathAndSkipsInactiveObjects(string query, string? expectedPath)
     {
         using var e = new TestEngine();
         var root = new SceneObject("Root");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrel.Engine;
 
 namespace Engine.Tests;
@@ -189,5 +190,16 @@ public class TimeLogPlatformTests
         Assert.Empty(ran);
         e.Steps(2);
         Assert.Equal(new long[] { 1, 2 }, ran);
+    }
+
+    [Fact]
+    public void FormattedLogLinesReadTheSameUnderAnyCulture()
+    {
+        using var e = new TestEngine();
+        var was = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try { EngineLog.Format("size {0}MB", 1.5); }
+        finally { CultureInfo.CurrentCulture = was; }
+        Assert.Equal("size 1.5MB", e.Logs.Single().Text);
     }
 }

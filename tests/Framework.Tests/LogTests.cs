@@ -34,6 +34,18 @@ public class LogCaptureTests
     }
 
     [Fact]
+    public void ACapturedLineCostsTheMainThreadNoAllocation()
+    {
+        using var e = new TestEngine();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        for (int i = 0; i < 100; i++) log.LogCallback("当前没有联网，请您先联网后再进行操作！", "", LogType.Log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) log.LogCallback("当前没有联网，请您先联网后再进行操作！", "", LogType.Log);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1100, File.ReadAllLines(Path.Combine(e.DataDir, "UserLog")).Length);
+    }
+
+    [Fact]
     public void CaptureFollowsTheEnabledStateAndADestroyedSharedInstanceIsReplaced()
     {
         using var e = new TestEngine();
@@ -206,7 +218,6 @@ public class LogCaptureTests
     public async Task PiecesThatArrivedBeforeAnUploadWasCutOffAreNotSentAgain()
     {
         using var e = new TestEngine();
-        int savedPiece = WriteLog.PieceBytes;
         WriteLog.PieceBytes = 1024;
         // Takes the first piece and never answers the next one.
         using var first = new HttpListener();
@@ -223,74 +234,60 @@ public class LogCaptureTests
             c.Response.Close();
             await first.GetContextAsync(); // the second piece: no answer
         });
-        try
-        {
-            await using var collector = await Collector.StartAsync();
-            var log = new SceneObject("log").AddComponent<WriteLog>();
-            log.uploadUrl = $"http://127.0.0.1:{port}/log/upload";
-            for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
-            e.Step(0.6);
-            Assert.True(e.StepUntil(() => log.SentBytes > 0, dt: 0));
-            log.Owner.SetActive(false); // cuts the upload off while the second piece waits
-            log.Owner.SetActive(true);
-            log.uploadUrl = collector.Url;
-            Assert.True(e.StepUntil(() => collector.Stored().Length > 0 && !log.IsUploading, dt: 0.1));
+        await using var collector = await Collector.StartAsync();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        log.uploadUrl = $"http://127.0.0.1:{port}/log/upload";
+        for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+        e.Step(0.6);
+        Assert.True(e.StepUntil(() => log.SentBytes > 0, dt: 0));
+        log.Owner.SetActive(false); // cuts the upload off while the second piece waits
+        log.Owner.SetActive(true);
+        log.uploadUrl = collector.Url;
+        Assert.True(e.StepUntil(() => collector.Stored().Length > 0 && !log.IsUploading, dt: 0.1));
 
-            // Every line arrived once: the first piece at the first collector, the rest at the second.
-            string firstPiece = System.Text.Encoding.UTF8.GetString(await taken.Task);
-            string rest = string.Concat(collector.Stored().Select(File.ReadAllText));
-            Assert.Contains(":line 0000\n", firstPiece);
-            for (int i = 0; i < 60; i++) Assert.Single(Regex.Matches(firstPiece + rest, $":line {i:D4}\n"));
-        }
-        finally { WriteLog.PieceBytes = savedPiece; }
+        // Every line arrived once: the first piece at the first collector, the rest at the second.
+        string firstPiece = System.Text.Encoding.UTF8.GetString(await taken.Task);
+        string rest = string.Concat(collector.Stored().Select(File.ReadAllText));
+        Assert.Contains(":line 0000\n", firstPiece);
+        for (int i = 0; i < 60; i++) Assert.Single(Regex.Matches(firstPiece + rest, $":line {i:D4}\n"));
     }
 
     [Fact]
     public void TheFileKeepsTheNewestLinesUnderItsCapAndSaysWhenOlderOnesWereDropped()
     {
         using var e = new TestEngine();
-        long savedCap = WriteLog.MaxFileBytes;
         WriteLog.MaxFileBytes = 8 * 1024;
-        try
-        {
-            var log = new SceneObject("log").AddComponent<WriteLog>();
-            for (int i = 0; i < 1000; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
-            Assert.True(new FileInfo(log.FilePath).Length <= WriteLog.MaxFileBytes);
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        for (int i = 0; i < 1000; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+        Assert.True(new FileInfo(log.FilePath).Length <= WriteLog.MaxFileBytes);
 
-            var lines = File.ReadAllLines(log.FilePath);
-            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d 【Log】【】:UserLog: \d+ bytes of older lines dropped", lines[0]);
-            // Behind the note: the newest lines, none missing, in order, up to the last one written.
-            var kept = lines[1..].Select(l => int.Parse(l[^4..])).ToArray();
-            Assert.Equal(Enumerable.Range(1000 - kept.Length, kept.Length), kept);
-            Assert.True(kept.Length * lines[^1].Length >= WriteLog.MaxFileBytes / 2 - 2 * lines[^1].Length);
-        }
-        finally { WriteLog.MaxFileBytes = savedCap; }
+        var lines = File.ReadAllLines(log.FilePath);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d 【Log】【】:UserLog: \d+ bytes of older lines dropped", lines[0]);
+        // Behind the note: the newest lines, none missing, in order, up to the last one written.
+        var kept = lines[1..].Select(l => int.Parse(l[^4..])).ToArray();
+        Assert.Equal(Enumerable.Range(1000 - kept.Length, kept.Length), kept);
+        Assert.True(kept.Length * lines[^1].Length >= WriteLog.MaxFileBytes / 2 - 2 * lines[^1].Length);
     }
 
     [Fact]
     public async Task ALargeLogGoesUpInPiecesWithinTheLimitCutAtLineEndsAndNothingIsLostOrSentTwice()
     {
         using var e = new TestEngine();
-        int savedPiece = WriteLog.PieceBytes;
         WriteLog.PieceBytes = 4 * 1024;
-        try
-        {
-            await using var collector = await Collector.StartAsync();
-            var log = new SceneObject("log").AddComponent<WriteLog>();
-            log.uploadUrl = collector.Url;
-            for (int i = 0; i < 600; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
-            string written = File.ReadAllText(log.FilePath);
-            Assert.True(written.Length > 4 * WriteLog.PieceBytes);
+        await using var collector = await Collector.StartAsync();
+        var log = new SceneObject("log").AddComponent<WriteLog>();
+        log.uploadUrl = collector.Url;
+        for (int i = 0; i < 600; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+        string written = File.ReadAllText(log.FilePath);
+        Assert.True(written.Length > 4 * WriteLog.PieceBytes);
 
-            e.Step(0.6);
-            Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
-            var pieces = collector.Stored().Select(File.ReadAllBytes).ToArray();
-            Assert.True(pieces.Length >= 5);
-            Assert.All(pieces, p => Assert.True(p.Length <= WriteLog.PieceBytes && p[^1] == (byte)'\n'));
-            Assert.Equal(written, string.Concat(pieces.Select(p => System.Text.Encoding.UTF8.GetString(p))));
-            Assert.DoesNotContain("line ", File.ReadAllText(log.FilePath)); // only the success line is left
-        }
-        finally { WriteLog.PieceBytes = savedPiece; }
+        e.Step(0.6);
+        Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
+        var pieces = collector.Stored().Select(File.ReadAllBytes).ToArray();
+        Assert.True(pieces.Length >= 5);
+        Assert.All(pieces, p => Assert.True(p.Length <= WriteLog.PieceBytes && p[^1] == (byte)'\n'));
+        Assert.Equal(written, string.Concat(pieces.Select(p => System.Text.Encoding.UTF8.GetString(p))));
+        Assert.DoesNotContain("line ", File.ReadAllText(log.FilePath)); // only the success line is left
     }
 
     [Fact]

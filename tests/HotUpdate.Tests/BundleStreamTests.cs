@@ -37,7 +37,9 @@ public sealed class BundleStreamTests : IDisposable
             case "Read(byte[])": while ((n = s.Read(buf, 0, buf.Length)) > 0) got.Write(buf, 0, n); break;
             case "Read(Span)": while ((n = s.Read(buf.AsSpan())) > 0) got.Write(buf, 0, n); break;
             case "ReadByte": while ((n = s.ReadByte()) >= 0) got.WriteByte((byte)n); break;
+#pragma warning disable CA1835 // the array overload is the path under test
             case "ReadAsync(byte[])": while ((n = await s.ReadAsync(buf, 0, buf.Length)) > 0) got.Write(buf, 0, n); break;
+#pragma warning restore CA1835
             case "ReadAsync(Memory)": while ((n = await s.ReadAsync(buf.AsMemory())) > 0) got.Write(buf, 0, n); break;
             case "BeginRead": while ((n = s.EndRead(s.BeginRead(buf, 0, buf.Length, null, null))) > 0) got.Write(buf, 0, n); break;
             case "CopyTo": s.CopyTo(got); break;

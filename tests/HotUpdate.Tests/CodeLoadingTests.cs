@@ -22,7 +22,7 @@ public class CodeLoadingTests
         w.Step();
         Assert.True(w.Logged("InitFramework: game started"));
         Assert.NotNull(World.Find("GameScreen"));
-        w.RunUntil(() => World.Find("GameScreen")!.FindChild("Title")!.GetComponent<UiText>()!.Text != "Ostrel", "the title from the package");
+        w.StepUntil(() => World.Find("GameScreen")!.FindChild("Title")!.GetComponent<UiText>()!.Text != "Ostrel", "the title from the package");
         Assert.Equal("奥斯特尔 · 草原跑者", World.Find("GameScreen")!.FindChild("Title")!.GetComponent<UiText>()!.Text);
     }
 

@@ -48,7 +48,7 @@ public class HotUpdateSequenceTests
         w.Bar.FillAmount = 0.3f;
         KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = "1.0.1" };
         var r = w.Start();
-        w.RunUntil(() => w.Logged("Not found any download files !"), "the empty download");
+        w.StepUntil(() => w.Logged("Not found any download files !"), "the empty download");
         Assert.Equal(0.3f, w.Bar.FillAmount);
         w.Run(r);
         Assert.Equal(1f, w.Bar.FillAmount);
@@ -79,10 +79,10 @@ public class HotUpdateSequenceTests
         var r = w.Start();
         for (int done = 1; done <= 3; done++)
         {
-            w.RunUntil(() => cdn.Held == 4 - done, "the bundles at the gate");
+            w.StepUntil(() => cdn.Held == 4 - done, "the bundles at the gate");
             cdn.LetOneThrough();
             float share = done / 3f;
-            w.RunUntil(() => w.Bar.FillAmount == share, $"the bar at {done} of 3");
+            w.StepUntil(() => w.Bar.FillAmount == share, $"the bar at {done} of 3");
         }
         w.Run(r);
         Assert.Equal(new[] { 0f, 1f / 3, 2f / 3, 1f }, w.Fills);
@@ -186,7 +186,7 @@ public class HotUpdateSequenceTests
         Damage(w, victim);
 
         var r = w.Start();
-        w.RunUntil(() => Pauses(w).Length >= 4, "four failed attempts");
+        w.StepUntil(() => Pauses(w).Length >= 4, "four failed attempts");
         w.Step();
         Assert.Equal(new[] { 0.2f, 0.4f, 0.5f, 0.5f }, Pauses(w)[..4]);
         // Each attempt goes through the version decision again.
@@ -212,7 +212,7 @@ public class HotUpdateSequenceTests
         w.PublishExtra("0.9.0");
 
         var r = w.Start();
-        w.RunUntil(() => Pauses(w).Length >= 1, "the failed attempt");
+        w.StepUntil(() => Pauses(w).Length >= 1, "the failed attempt");
         // The published version is rolled back below the installed one, with no lock.
         w.SetPublished("0.9.0");
         w.Run(r);
@@ -232,7 +232,7 @@ public class HotUpdateSequenceTests
         KeluGameVersion.keluVersionResponse = new KeluGameVersion.KeluVersion { lockVersion = "1.0.1" };
 
         var r = w.Start();
-        w.RunUntil(() => Pauses(w).Length >= 1, "the failed attempt");
+        w.StepUntil(() => Pauses(w).Length >= 1, "the failed attempt");
         w.Step();
         Assert.StartsWith("Network error, unable to connect to the server.", w.StatusText);
         r.Stop();
@@ -249,9 +249,9 @@ public class HotUpdateSequenceTests
         ResourcePackages.ManifestPublicKeyPem = trusted;
 
         var r = w.Start();
-        w.RunUntil(() => w.Logs.Any(l => l.Kind == LogType.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
+        w.StepUntil(() => w.Logs.Any(l => l.Kind == LogType.Error && l.Text.StartsWith("resource manifest refused: ", StringComparison.Ordinal)), "the refusal");
         // The app's own package is signed with that key too: nothing playable, so it waits to try again.
-        w.RunUntil(() => Pauses(w).Length > 0, "the pause before the next attempt");
+        w.StepUntil(() => Pauses(w).Length > 0, "the pause before the next attempt");
         w.Step();
         Assert.StartsWith("Server is upgrading", w.StatusText);
         Assert.Equal("1.0.0", KeluGameVersion.resVersion);

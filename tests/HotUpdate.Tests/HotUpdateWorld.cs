@@ -1,50 +1,39 @@
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Ostrel.Backend;
-using Ostrel.CodeLoad;
 using Ostrel.Engine;
 using Ostrel.Packer;
 using Ostrel.ResPack;
+using Ostrel.Testing;
 
 namespace HotUpdate.Tests;
 
 /// <summary>
-/// A headless engine on a manual clock; the sample game packed into a fresh app folder (built-in
-/// package 1.0.0, CDN package 1.0.1, by default a release that changes every bundle); the local
-/// backend serving that CDN on both roots; a fresh
-/// persistent folder; the launcher's progress bar; the hot update and the package manager at their start.
+/// A headless engine; the sample game packed into a fresh app folder (built-in package 1.0.0, CDN
+/// package 1.0.1, by default a release that changes every bundle); the local backend serving that CDN
+/// on both roots; a fresh persistent folder; the launcher's progress bar; the hot update and the
+/// package manager at their start.
 /// </summary>
-public sealed class HotUpdateWorld : IDisposable
+[SuppressMessage("Performance", "CA1822", Justification = "members of the world this object owns")]
+public sealed class HotUpdateWorld : HeadlessEngine
 {
-    private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;
-    private readonly RuntimePlatform _savedPlatform = Platform.RuntimePlatform;
-
     public static string SampleDir => Path.Combine(AppContext.BaseDirectory, "sample");
     public static string SampleGame => Path.Combine(SampleDir, "HotUpdate.dll");
 
-    public ManualClock Clock { get; } = new();
-    public EngineHost Host { get; private set; }
-    public string Root { get; }
     public string AppDir => Path.Combine(Root, "app");
-    public string DataDir => Path.Combine(Root, "data");
     public string CdnFolder => Path.Combine(AppDir, "cdn", "CDN", "PC", "1.0.0");
     public string CacheDir => Path.Combine(DataDir, PackageFileNames.PackagesFolder, "DefaultPackage", "cache");
     public string KeyFile => Path.Combine(Root, "signing.pem");
     public BackendHost Backend { get; }
     public CdnOptions Cdn => CdnService.For(Backend);
-    public List<(string Text, LogType Kind)> Logs { get; } = new();
     public UiImage Bar { get; }
     public List<float> Fills { get; } = new();
 
     /// <param name="cdnChangesEveryBundle">The CDN's version changes every bundle (true), or ships the built-in content as it is.</param>
     /// <param name="withBuiltinPackage">The app ships the package; without it a fresh install has nothing playable.</param>
     public HotUpdateWorld(string builtinVersion = "1.0.0", string cdnVersion = "1.0.1", bool withBar = true,
-        bool cdnChangesEveryBundle = true, bool withBuiltinPackage = true)
+        bool cdnChangesEveryBundle = true, bool withBuiltinPackage = true) : base("hotupdate-test-", dataFolder: "data")
     {
-        EngineLog.EchoToConsole = false;
-        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
-        Root = Directory.CreateTempSubdirectory("hotupdate-test-").FullName;
-        Directory.CreateDirectory(DataDir);
         Pack(builtinVersion, cdnVersion);
         if (cdnChangesEveryBundle)
         {
@@ -57,32 +46,18 @@ public sealed class HotUpdateWorld : IDisposable
             Directory.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, "DefaultPackage"), true);
             File.Delete(Path.Combine(AppDir, "assets", PackageFileNames.PackagesFolder, PackageFileNames.BuiltinFileList));
         }
-        Platform.PersistentDataPath = DataDir;
         Platform.BuiltInAssetsPath = Path.Combine(AppDir, "assets");
         Platform.RuntimePlatform = RuntimePlatform.LinuxPlayer;
         Backend = BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(Root, "backend") }).GetAwaiter().GetResult();
         Cdn.Dir = Path.Combine(AppDir, "cdn");
 
-        ResourcePackages.DestroyAll();
-        MetadataRegistry.Forget();
-        KeluGameVersion.ResetState();
         KeluGameVersion.inOrOutType = 1;
         KeluGameVersion.resServerCn = CdnService.PrimaryRoot(Backend);
         KeluGameVersion.resServerGlobal = CdnService.BackupRoot(Backend);
         KeluGameVersion.mainResVersion = "1.0.0";
-        ResetHotUpdate();
         AssetHotUpdate.RetryPauseSeconds = 0.2f;
         AssetHotUpdate.RetryPauseCapSeconds = 60f;
-        EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k));
         Bar = withBar ? MakeLauncher() : new SceneObject("UnusedBar").AddComponent<UiImage>();
-    }
-
-    /// <summary>A new process as far as the engine goes: fresh world and clock, same folders and backend.</summary>
-    public void NewEngine()
-    {
-        Host.Dispose();
-        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
-        EngineLog.MessageReceived += (t, _, k) => Logs.Add((t, k));
     }
 
     /// <summary>Packs the sample game into the app folder, as the app's build does.</summary>
@@ -138,20 +113,10 @@ public sealed class HotUpdateWorld : IDisposable
     /// <summary>The hot update's state as at process start (the package manager's too), keeping files and versions.</summary>
     public void Restart()
     {
-        ResourcePackages.DestroyAll();
-        MetadataRegistry.Forget();
-        ResetHotUpdate();
+        ProcessState.ResetHotUpdate();
         KeluGameVersion.resVersionToNum = null;
         Logs.Clear();
         Fills.Clear();
-    }
-
-    private static void ResetHotUpdate()
-    {
-        typeof(Singleton<AssetHotUpdate>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        var table = (System.Collections.IDictionary)typeof(AssetHotUpdate).GetField("s_assetDatas", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-        table.Clear();
-        AssetHotUpdate._hotUpdateAss = null;
     }
 
     /// <summary>The launcher with its bar and labels, kept from running its own start-up.</summary>
@@ -181,41 +146,22 @@ public sealed class HotUpdateWorld : IDisposable
     /// <summary>The bar whose fill each frame records; the launcher scene's own one in end-to-end runs.</summary>
     public UiImage? Watched { get; set; }
 
-    public void Step()
+    protected override void AfterFrame()
     {
-        Clock.Advance(1.0 / 60);
-        Host.Step();
         var bar = Watched ?? Bar;
         if (Fills.Count == 0 || Fills[^1] != bar.FillAmount) Fills.Add(bar.FillAmount);
     }
 
-    /// <summary>Steps frames until the condition holds; downloads run in real time, so frames are spaced a little.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 30)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for {what}");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Run(Routine r) => StepUntil(() => r.IsDone, "the hot update to end");
 
-    public void Run(Routine r) => RunUntil(() => r.IsDone, "the hot update to end");
-
-    public bool Logged(string text) => Logs.Any(l => l.Text == text);
     public bool LoggedStart(string prefix) => Logs.Any(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
     public int Index(string text) => Logs.FindIndex(l => l.Text == text);
 
     public string[] CachedFiles() => Directory.Exists(CacheDir) ? Directory.GetFiles(CacheDir).Select(f => Path.GetFileName(f)!).Order().ToArray() : [];
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        ResourcePackages.DestroyAll();
-        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Host.Dispose();
-        Platform.BuiltInAssetsPath = _savedBuiltIn;
-        Platform.RuntimePlatform = _savedPlatform;
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        if (disposing) Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        base.Dispose(disposing);
     }
 }

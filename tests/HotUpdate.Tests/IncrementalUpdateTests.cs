@@ -1,4 +1,3 @@
-using Ostrel.Packer;
 using Ostrel.ResPack;
 
 namespace HotUpdate.Tests;

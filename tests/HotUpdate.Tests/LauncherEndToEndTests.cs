@@ -30,7 +30,7 @@ public class LauncherEndToEndTests
     {
         using var w = new HotUpdateWorld(withBar: false);
         var launcher = LoadLauncher(w);
-        w.RunUntil(() => GameStarted(launcher), "the game to start");
+        w.StepUntil(() => GameStarted(launcher), "the game to start");
         w.Step();
 
         Assert.True(w.Logged("Found total 3 files that need download "));
@@ -44,7 +44,7 @@ public class LauncherEndToEndTests
         w.NewEngine();
         w.Restart();
         launcher = LoadLauncher(w);
-        w.RunUntil(() => GameStarted(launcher), "the second start");
+        w.StepUntil(() => GameStarted(launcher), "the second start");
         Assert.True(w.Logged("无需更新"));
         Assert.False(w.LoggedStart("Found total"));
     }
@@ -60,7 +60,7 @@ public class LauncherEndToEndTests
                 $$"""{"requireversion":"1.0.0","assetsversion":"1.0.0","assetscn":"{{(inRegion ? main : backup)}}","assetsglobal":"{{(inRegion ? backup : main)}}","lockVersion":""}""");
         w.Cdn.PrimaryUp = false;
         var launcher = LoadLauncher(w);
-        w.RunUntil(() => GameStarted(launcher), "the game to start");
+        w.StepUntil(() => GameStarted(launcher), "the game to start");
         var remote = ((Ostrel.ResPack.HostSetup)Ostrel.ResPack.ResourcePackages.GetPackage("DefaultPackage").Setup!).RemoteServices!;
         Assert.Equal(main + "/CDN/PC/1.0.0/x", remote.GetRemoteMainURL("x"));
         Assert.Equal(backup + "/CDN/PC/1.0.0/x", remote.GetRemoteFallbackURL("x"));
@@ -74,7 +74,7 @@ public class LauncherEndToEndTests
         w.Cdn.PrimaryUp = false;
         w.Cdn.BackupUp = false;
         var launcher = LoadLauncher(w, ResPlayMode.Offline);
-        w.RunUntil(() => GameStarted(launcher), "the game to start");
+        w.StepUntil(() => GameStarted(launcher), "the game to start");
         Assert.True(w.Logged("tttttt :Offline"));
         Assert.True(w.Logged("无需更新"));
         Assert.Empty(w.CachedFiles());

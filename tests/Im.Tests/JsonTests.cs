@@ -57,7 +57,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void KeysThatDifferFromTheFieldNames()
+    public void KeysThatDifferFromTheFieldNamesAreReadAndWrittenAsTheCoreNamesThem()
     {
         Assert.Equal(7, IMUtils.FromJson<Progress>("""{"operationId":"S_1","progress":7}""")!._Progress);
         Assert.Equal("cm-1", IMUtils.FromJson<MsgIDAndList>(Fixtures.IdAndList)!.Id);
@@ -138,7 +138,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void ValuesAndTheNullText()
+    public void JsonHelpersReadValuesAndTheNullText()
     {
         Assert.Equal("null", IMUtils.ToJson(null));
         Assert.Equal(42, IMUtils.FromJson<int>("42"));
@@ -149,7 +149,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void NarrowTextHelpers()
+    public void NarrowTextHelpersTurnTheNullTextIntoTheEmptyOne()
     {
         Assert.Equal("", IMUtils.IntPtr2String(IntPtr.Zero));
         var p = IMUtils.String2IntPtr(null);
@@ -161,7 +161,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void EnumerationValuesThatAreEasyToGetWrong()
+    public void EnumerationsThatAreEasyToGetWrongHaveTheirExactValues()
     {
         Assert.Equal(-1, (int)HandleResult.Reject);
         Assert.Equal(new[] { 100, 60, 20 }, new[] { (int)RoleLevel.Owner, (int)RoleLevel.Admin, (int)RoleLevel.Nomal });

@@ -28,7 +28,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Requests_without_a_login_fail_with_a_non_negative_code()
+    public void RequestsWithoutALoginFailWithANonNegativeCode()
     {
         get_friend_list_page(U("GetFriendListPage_1"), 0, 10);
         AssertFailure(Next(), ErrorOrSuc, "GetFriendListPage_1", 10101);
@@ -46,7 +46,7 @@ public sealed class CompletionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Missing_or_broken_arguments_get_a_clean_failure(string kind)
+    public void MissingOrBrokenArgumentsGetACleanFailure(string kind)
     {
         string op = kind == "operation id null" ? "" : "Op_" + kind.Length;
         switch (kind)
@@ -65,14 +65,26 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void A_send_with_a_broken_message_fails_as_a_send()
+    public void ASendWithABrokenMessageFailsAsASend()
     {
         send_message(U("SendMessage_9"), U("null"), U("u2"), null, null);
         AssertFailure(Next(), SendError, "SendMessage_9", 10002);
     }
 
     [Fact]
-    public void Login_to_an_unreachable_service_reports_connecting_then_failure()
+    public void AMessageNestedTooDeepIsRefusedAtOnceWithAReason()
+    {
+        string deep = new string('[', 300_000) + new string(']', 300_000);
+        string message = "{\"contentType\":101,\"ex\":" + deep + "}";
+        send_message(U("SendMessage_4"), U(message), U("u2"), null, U("null"));
+        var refused = Next();
+        AssertFailure(refused, SendError, "SendMessage_4", 10002);
+        Assert.Contains("nested deeper", Payload(refused).GetProperty("errMsg").GetString());
+        Assert.Equal(IntPtr.Zero, create_quote_message(U("op"), U("re"), U(message)));
+    }
+
+    [Fact]
+    public void LoginToAnUnreachableServiceReportsConnectingThenFailure()
     {
         Assert.Equal(0, get_login_status(U("GetLoginStatus_0")));
         login(U("Login_1"), U("u1"), U("secret-token"));
@@ -92,7 +104,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void The_log_keeps_to_its_level()
+    public void TheLogKeepsToItsLevel()
     {
         string file = Path.Combine(core.LogDir, "imsdk.log");
         un_init_sdk(U("UnInitSDK_1"));
@@ -106,7 +118,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Login_without_user_or_token_is_refused()
+    public void LoginWithoutUserOrTokenIsRefused()
     {
         login(U("Login_1"), null, U("t"));
         AssertFailure(Next(), ErrorOrSuc, "Login_1", 10002);
@@ -116,7 +128,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void The_callback_runs_on_one_thread_of_the_core()
+    public void TheCallbackRunsOnOneThreadOfTheCore()
     {
         for (int i = 0; i < 20; i++) imsdk_test_emit(13, U("{\"n\":" + i + "}"));
         quit_group(U("QuitGroup_1"), U("g"));
@@ -127,7 +139,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void Emitted_texts_keep_their_bytes_and_a_null_text_stays_null()
+    public void EmittedTextsKeepTheirBytesAndANullTextStaysNull()
     {
         imsdk_test_emit(45, U("{\"b\":\"世界 🎮\"}"));
         imsdk_test_emit(45, null);
@@ -136,7 +148,7 @@ public sealed class CompletionTests : IDisposable
     }
 
     [Fact]
-    public void After_un_init_nothing_is_called_until_the_next_init()
+    public void AfterUnInitOnlyRequestsAreAnsweredUntilTheNextInit()
     {
         imsdk_test_emit(45, U("before"));
         un_init_sdk(U("UnInitSDK_1"));
@@ -146,6 +158,9 @@ public sealed class CompletionTests : IDisposable
 
         imsdk_test_emit(45, U("while down"));
         quit_group(U("QuitGroup_2"), U("g"));
+        var refused = Next();
+        AssertFailure(refused, ErrorOrSuc, "QuitGroup_2", 10006);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, refused.ThreadId);
         Assert.Equal(0, get_login_status(U("x")));
 
         Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));
@@ -153,8 +168,39 @@ public sealed class CompletionTests : IDisposable
         Assert.Equal("marker", Next().Text);
     }
 
+    // Each request kind made while no core is initialised, after an un-init or a refused init.
+    public static TheoryData<string, bool> Uninitialised => new()
+    {
+        { "login", false }, { "logout", false }, { "send", false }, { "request", false },
+        { "login", true }, { "send", true }, { "request", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uninitialised))]
+    public void WithoutAnInitialisedCoreEveryRequestGetsExactlyOneFailure(string kind, bool afterRefusedInit)
+    {
+        string message = Take(create_text_message(U("op"), U("hi")))!;
+        un_init_sdk(U("UnInitSDK_1"));
+        if (afterRefusedInit) Assert.Equal(0, init_sdk(U("InitSDK_2"), U("{broken")));
+        string op = "Op_" + kind;
+        switch (kind)
+        {
+            case "login": login(U(op), U("u1"), U("t")); break;
+            case "logout": logout(U(op)); break;
+            case "send": send_message(U(op), U(message), U("u2"), null, U("null")); break;
+            case "request": get_users_info(U(op), U("[\"u2\"]")); break;
+        }
+        var failed = Next();
+        AssertFailure(failed, kind == "send" ? SendError : ErrorOrSuc, op, 10006);
+        Assert.Contains("not initialised", Payload(failed).GetProperty("errMsg").GetString());
+
+        Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));
+        imsdk_test_emit(45, U("marker"));
+        Assert.Equal("marker", Next().Text);
+    }
+
     [Fact]
-    public void Synchronous_answers()
+    public void SynchronousEntriesAnswerAtOnce()
     {
         Assert.False(string.IsNullOrEmpty(Take(get_at_all_tag(U("GetAtAllTag_1")))));
         Assert.Equal("sg_g1", Take(get_conversation_id_by_session_type(U("op"), U("g1"), 3)));
@@ -170,7 +216,7 @@ public sealed class CompletionTests : IDisposable
     [InlineData("{broken")]
     [InlineData("""{"wsAddr":"ws://127.0.0.1:9"}""")]
     [InlineData("""{"dataDir":"/tmp/x","platformID":"two"}""")]
-    public void A_config_that_cannot_serve_is_refused(string? config)
+    public void AConfigThatCannotServeIsRefused(string? config)
     {
         Assert.Equal(0, init_sdk(U("InitSDK_9"), U(config)));
     }

@@ -34,7 +34,7 @@ public sealed unsafe class EveryEntryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Passes))]
-    public void Each_request_gets_one_clean_answer_and_each_text_entry_stays_whole(string? operationId, string? arg)
+    public void EachRequestGetsOneCleanAnswerAndEachTextEntryStaysWhole(string? operationId, string? arg)
     {
         IntPtr op = operationId == null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(operationId);
         IntPtr a = arg == null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(arg);

@@ -54,7 +54,7 @@ public class ExportTests
     ];
 
     [Fact]
-    public void Every_entry_point_and_test_hook_is_exported()
+    public void EveryEntryPointAndTestHookIsExported()
     {
         Assert.Equal(124, EntryPoints.Distinct().Count());
         IntPtr lib = NativeLibrary.Load(Path.Combine(AppContext.BaseDirectory, "libimsdk.so"));

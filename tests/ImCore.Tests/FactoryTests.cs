@@ -48,7 +48,7 @@ public sealed class FactoryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Factories))]
-    public void Factory_builds_a_new_message_of_its_kind(string kind, int contentType, string body)
+    public void FactoryBuildsANewMessageOfItsKind(string kind, int contentType, string body)
     {
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var doc = JsonDocument.Parse(Take(Make(kind))!);
@@ -63,7 +63,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_carry_the_arguments()
+    public void BodiesCarryTheArguments()
     {
         using var at = JsonDocument.Parse(Take(create_text_at_message(U("op"), U("@a"), U("[\"a\"]"), U("[]"), U("null")))!);
         var atElem = at.RootElement.GetProperty("atTextElem");
@@ -89,7 +89,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Ids_are_unique_and_every_returned_text_is_released()
+    public void IdsAreUniqueAndEveryReturnedTextIsReleased()
     {
         long live = imsdk_test_live_texts();
         var ids = new HashSet<string>();
@@ -104,7 +104,7 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Freeing_null_is_nothing_and_a_second_or_foreign_free_is_a_counted_fault()
+    public void FreeingNullIsNothingAndASecondOrForeignFreeIsACountedFault()
     {
         long faults = imsdk_test_bad_frees();
         free_memory(IntPtr.Zero);
@@ -127,7 +127,7 @@ public sealed class FactoryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MissingArguments))]
-    public void Missing_or_broken_arguments_make_no_message(string kind)
+    public void MissingOrBrokenArgumentsMakeNoMessage(string kind)
     {
         long live = imsdk_test_live_texts();
         IntPtr p = kind switch
@@ -149,10 +149,40 @@ public sealed class FactoryTests : IDisposable
     }
 
     [Fact]
-    public void Texts_outside_ascii_come_back_unchanged()
+    public void TextsOutsideAsciiComeBackUnchanged()
     {
         const string text = "héllo 世界 🎮 ñ\u0301";
         using var doc = JsonDocument.Parse(Take(create_text_message(U("op"), U(text)))!);
         Assert.Equal(text, doc.RootElement.GetProperty("textElem").GetProperty("content").GetString());
+    }
+
+    [Fact]
+    public void AChainOfRepliesKeepsEachAnsweredMessageAndGrowsAtMostLinearly()
+    {
+        string message = Take(create_text_message(U("op"), U("first")))!;
+        var sizes = new List<int>();
+        var chain = new List<string> { message };
+        for (int level = 1; level <= 10; level++)
+        {
+            IntPtr made = level % 3 == 0
+                ? create_text_at_message(U("op"), U("@u2 reply " + level), U("""["u2"]"""), U("[]"), U(message))
+                : create_quote_message(U("op"), U("reply " + level), U(message));
+            message = Take(made)!;
+            chain.Add(message);
+            sizes.Add(message.Length);
+        }
+        // Each level adds about one answered message; re-embedding whole chains multiplies the size per level.
+        Assert.True(sizes[^1] < 2 * sizes[1], string.Join(", ", sizes));
+
+        using var last = JsonDocument.Parse(chain[^1]);
+        using var previous = JsonDocument.Parse(chain[^2]);
+        var answered = last.RootElement.GetProperty("quoteElem").GetProperty("quoteMessage");
+        Assert.Equal(previous.RootElement.GetProperty("clientMsgID").GetString(), answered.GetProperty("clientMsgID").GetString());
+        Assert.Equal("@u2 reply 9", answered.GetProperty("atTextElem").GetProperty("text").GetString());
+        // The answered message's content still says what its body says.
+        using var content = JsonDocument.Parse(answered.GetProperty("content").GetString()!);
+        Assert.Equal(JsonValueKind.Null, content.RootElement.GetProperty("quoteMessage").ValueKind);
+        using var own = JsonDocument.Parse(last.RootElement.GetProperty("content").GetString()!);
+        Assert.Equal(answered.GetProperty("clientMsgID").GetString(), own.RootElement.GetProperty("quoteMessage").GetProperty("clientMsgID").GetString());
     }
 }

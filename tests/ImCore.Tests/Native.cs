@@ -106,10 +106,13 @@ internal static unsafe class Native
     /// <summary>Skips messages until one with the given id arrives.</summary>
     public static Received NextWithId(int id)
     {
-        while (true)
+        // Bounded as a whole too: a core that keeps talking must not keep the wait open.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
         {
             var m = Next();
             if (m.Id == id) return m;
         }
+        throw new TimeoutException($"no message with id {id} from the core");
     }
 }

@@ -74,7 +74,7 @@ public sealed class ServiceTests : IAsyncLifetime
         => ws.SendAsync(Encoding.UTF8.GetBytes(frame.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
 
     [Fact]
-    public async Task Login_then_requests_are_answered_by_the_service()
+    public async Task LoginThenRequestsAreAnsweredByTheService()
     {
         await LoginAsync();
         Assert.Equal(3, get_login_status(U("GetLoginStatus_2")));
@@ -112,7 +112,22 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Pushed_events_reach_the_callback_as_their_texts()
+    public async Task ASendOverTheFrameLimitFailsAloneAndTheSessionStaysUp()
+    {
+        await LoginAsync();
+        string msg = Take(create_text_message(U("CreateTextMessage_2"), U(new string('a', 9 * 1024 * 1024))))!;
+        send_message(U("SendMessage_3"), U(msg), U("u2"), U(""), U("null"));
+        var refused = Completion("SendMessage_3");
+        Assert.Equal(48, refused.Id);
+        Assert.Equal(10002, ErrCode(refused));
+        Assert.Contains("4194304", Payload(refused).GetProperty("errMsg").GetString());
+        get_self_user_info(U("GetSelfUserInfo_4"));
+        Assert.True(ErrCode(Completion("GetSelfUserInfo_4")) < 0);
+        Assert.Equal(3, get_login_status(U("x")));
+    }
+
+    [Fact]
+    public async Task PushedEventsReachTheCallbackAsTheirTexts()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u2");
@@ -129,7 +144,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_second_login_elsewhere_kicks_the_core_offline()
+    public async Task ASecondLoginElsewhereKicksTheCoreOffline()
     {
         await LoginAsync();
         using var peer = await PeerAsync("u1");
@@ -140,7 +155,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_expired_token_ends_the_session_with_its_event()
+    public async Task AnExpiredTokenEndsTheSessionWithItsEvent()
     {
         await LoginAsync();
         using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/expire_token", new { userID = "u1", secret = Secret });
@@ -150,7 +165,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_refused_login_reports_the_service_code()
+    public async Task ARefusedLoginReportsTheServiceCode()
     {
         string token = await TokenAsync("u2");
         login(U("Login_1"), U("u1"), U(token));
@@ -164,7 +179,7 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Logout_closes_the_session_and_a_second_login_is_refused_while_logged_in()
+    public async Task LogoutClosesTheSessionAndASecondLoginIsRefusedWhileLoggedIn()
     {
         await LoginAsync();
         login(U("Login_2"), U("u1"), U("whatever"));
@@ -182,19 +197,45 @@ public sealed class ServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_service_that_goes_away_is_reported_as_a_failed_connection()
+    public async Task AServiceThatGoesAwayAndComesBackIsReconnectedToWithTheSameToken()
     {
         await LoginAsync();
+        int port = host.HttpPort;
         await host.DisposeAsync();
         var failed = NextWithId(3);
-        using var doc = JsonDocument.Parse(failed.Text!);
-        Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
-        Assert.Equal(1, get_login_status(U("x")));
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
+        using (var doc = JsonDocument.Parse(failed.Text!))
+            Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
+        Assert.Equal(2, get_login_status(U("x")));
+        Assert.Equal("u1", Take(get_login_user()));
+        get_self_user_info(U("GetSelfUserInfo_2"));
+        Assert.Equal(10000, ErrCode(Completion("GetSelfUserInfo_2")));
+
+        // Each try while the service is down is reported: connecting, then failed.
+        Assert.Equal(1, NextWithId(1).Id);
+        Assert.Equal(3, NextWithId(3).Id);
+
+        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret, HttpPort = port });
+        NextWithId(2);
+        Assert.Equal(3, get_login_status(U("x")));
+        get_self_user_info(U("GetSelfUserInfo_3"));
+        Assert.True(ErrCode(Completion("GetSelfUserInfo_3")) < 0);
     }
 
     [Fact]
-    public async Task A_user_id_never_steers_the_data_folder()
+    public async Task AKickedSessionIsNotReconnected()
+    {
+        await LoginAsync();
+        using var peer = await PeerAsync("u1");
+        NextWithId(4);
+        await Task.Delay(1500);
+        var later = new List<Received>();
+        while (Messages.TryTake(out var m)) later.Add(m);
+        Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
+        Assert.Equal(1, get_login_status(U("x")));
+    }
+
+    [Fact]
+    public async Task AUserIdNeverSteersTheDataFolder()
     {
         await LoginAsync(OddUser);
         var made = Directory.GetDirectories(core.DataDir).Select(Path.GetFileName).Where(n => n != "Logs").ToArray();

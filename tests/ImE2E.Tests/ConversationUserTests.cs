@@ -22,7 +22,7 @@ public sealed class ConversationUserTests : IAsyncLifetime
     static bool Sends(ImUser from, string text) => from.Call("SendMessage", Make("CreateTextMessage", text), "u2", "", null).Ok;
 
     [Fact]
-    public async Task Conversation_settings_stick_and_the_receive_option_decides_delivery()
+    public async Task ConversationSettingsStickAndTheReceiveOptionDecidesDelivery()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -69,7 +69,7 @@ public sealed class ConversationUserTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_changed_profile_reaches_oneself_and_the_peers_view_and_status_follows_the_login()
+    public async Task AChangedProfileReachesOneselfAndThePeersViewAndStatusFollowsTheLogin()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");

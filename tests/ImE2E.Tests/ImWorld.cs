@@ -18,13 +18,28 @@ public sealed class ImWorld : IAsyncLifetime
 
     public string ApiAddr => host.HttpRoot;
     public string WsAddr => host.HttpRoot.Replace("http://", "ws://");
+    /// <summary>The IM service over TLS, on the backend's HTTPS port with its own certificate.</summary>
+    public string WssAddr => $"wss://127.0.0.1:{host.HttpsPort}";
+    public string CertificateFile => host.CertificateFile;
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(root, "backend", "im"));
         var users = new JsonArray(Users.Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
         File.WriteAllText(Path.Combine(root, "backend", "im", "users.json"), users.ToJsonString());
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(root, "backend"), ImSecret = Secret });
+        host = await BackendHost.StartAsync(Options(0, 0));
+    }
+
+    BackendOptions Options(int httpPort, int httpsPort)
+        => new() { DataDir = Path.Combine(root, "backend"), ImSecret = Secret, HttpPort = httpPort, HttpsPort = httpsPort };
+
+    /// <summary>Stops the backend, keeps it down for <paramref name="down"/>, and starts it again on the same ports and data.</summary>
+    public async Task RestartBackendAsync(TimeSpan down)
+    {
+        int http = host.HttpPort, https = host.HttpsPort;
+        await host.DisposeAsync();
+        await Task.Delay(down);
+        host = await BackendHost.StartAsync(Options(http, https));
     }
 
     public async Task DisposeAsync()
@@ -48,13 +63,15 @@ public sealed class ImWorld : IAsyncLifetime
     }
 
     /// <summary>A client process for <paramref name="user"/>, initialised; logged in unless told otherwise.</summary>
-    public async Task<ImUser> ClientAsync(string user, bool login = true)
+    /// <param name="wsAddr">the IM address, ws:// of the backend unless given</param>
+    /// <param name="trustedCertificate">the certificate the core pins for wss://, the backend's unless given ("" for none)</param>
+    public async Task<ImUser> ClientAsync(string user, bool login = true, string? wsAddr = null, string? trustedCertificate = null)
     {
-        var c = new ImUser(user, Path.Combine(root, "client-" + user + "-" + clients.Count));
+        var c = new ImUser(user, Path.Combine(root, "client-" + user + "-" + clients.Count), trustedCertificate ?? CertificateFile);
         clients.Add(c);
         Assert.True(c.Sync("init", new JsonObject
         {
-            ["platformID"] = 3, ["apiAddr"] = ApiAddr, ["wsAddr"] = WsAddr, ["dataDir"] = c.DataDir,
+            ["platformID"] = 3, ["apiAddr"] = ApiAddr, ["wsAddr"] = wsAddr ?? WsAddr, ["dataDir"] = c.DataDir,
             ["logLevel"] = 3, ["logFilePath"] = Path.Combine(c.DataDir, "Logs"),
         })!.GetValue<bool>());
         if (login) await LoginAsync(c);
@@ -94,7 +111,7 @@ public sealed class ImUser : IDisposable
     readonly List<string> rawOutput = [];
     int nextId;
 
-    public ImUser(string user, string dataDir)
+    public ImUser(string user, string dataDir, string trustedCertificate = "")
     {
         User = user;
         DataDir = dataDir;
@@ -103,6 +120,7 @@ public sealed class ImUser : IDisposable
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        if (trustedCertificate.Length > 0) psi.Environment["IMSDK_TRUSTED_CERT_FILE"] = trustedCertificate;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) rawOutput.Add("err: " + e.Data); };

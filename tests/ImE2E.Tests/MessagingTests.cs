@@ -42,7 +42,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Each_kind_of_message_arrives_once_in_order_with_its_record()
+    public async Task EachKindOfMessageArrivesOnceInOrderWithItsRecord()
     {
         var (a, b, sent) = await ChatAsync();
         var got = b.Events("OnRecvNewMessage");
@@ -80,7 +80,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Unread_counts_fall_to_zero_when_read_and_the_sender_gets_the_receipt()
+    public async Task UnreadCountsFallToZeroWhenReadAndTheSenderGetsTheReceipt()
     {
         var (a, b, sent) = await ChatAsync();
         Assert.Equal(4, b.Call("GetTotalUnreadMsgCount").Data!.GetValue<int>());
@@ -100,7 +100,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_revoke_reaches_the_peer_and_the_history_pages_end_where_it_starts()
+    public async Task ARevokeReachesThePeerAndTheHistoryPagesEndWhereItStarts()
     {
         var (a, b, sent) = await ChatAsync();
         // Only the sender may take back a message of a one-to-one chat.
@@ -132,7 +132,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Search_finds_the_texts_that_hold_the_keyword()
+    public async Task SearchFindsTheTextsThatHoldTheKeyword()
     {
         var (_, b, sent) = await ChatAsync();
         // Text messages only: the quote carries the quoted text too.
@@ -152,7 +152,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Messages_sent_while_the_peer_is_offline_arrive_at_its_next_login()
+    public async Task MessagesSentWhileThePeerIsOfflineArriveAtItsNextLogin()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -198,7 +198,7 @@ public sealed class MessagingTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadCalls))]
-    public async Task Bad_requests_fail_through_their_callback_and_the_client_lives_on(string method, object?[] args)
+    public async Task BadRequestsFailThroughTheirCallbackAndTheClientLivesOn(string method, object?[] args)
     {
         var a = await world.ClientAsync("u1");
         var done = a.Call(method, args);
@@ -209,7 +209,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Before_login_every_request_fails_with_not_logged_in()
+    public async Task BeforeLoginEveryRequestFailsWithNotLoggedIn()
     {
         var a = await world.ClientAsync("u1", login: false);
         foreach (var (method, args) in new (string, object?[])[]
@@ -229,7 +229,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_factory_given_a_null_text_raises_to_its_caller_only()
+    public async Task AFactoryGivenANullTextRaisesToItsCallerOnly()
     {
         var a = await world.ClientAsync("u1");
         var raised = a.Raised("CreateTextMessage", (string?)null);
@@ -239,7 +239,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_host_that_exits_without_un_initialising_exits_cleanly()
+    public async Task AHostThatExitsWithoutUnInitialisingExitsCleanly()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -250,7 +250,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_burst_arrives_complete_and_in_order_and_a_large_text_arrives_whole()
+    public async Task ABurstArrivesCompleteAndInOrderAndALargeTextArrivesWhole()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -270,7 +270,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_second_login_of_the_same_user_elsewhere_kicks_the_first_offline()
+    public async Task ASecondLoginOfTheSameUserElsewhereKicksTheFirstOffline()
     {
         var first = await world.ClientAsync("u1");
         var second = await world.ClientAsync("u1");
@@ -282,7 +282,7 @@ public sealed class MessagingTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Finding_reverse_paging_local_edits_and_deletes_act_on_the_callers_view()
+    public async Task FindingReversePagingLocalEditsAndDeletesActOnTheCallersView()
     {
         var (a, b, sent) = await ChatAsync();
         var ids = sent.Select(Id).ToList();

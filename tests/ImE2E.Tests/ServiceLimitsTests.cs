@@ -17,7 +17,7 @@ public sealed class ServiceLimitsTests : IAsyncLifetime
     static string Id(JsonNode? m) => (string)m!["clientMsgID"]!;
 
     [Fact]
-    public async Task A_message_too_big_fails_its_own_send_and_the_session_goes_on()
+    public async Task AMessageTooBigFailsItsOwnSendAndTheSessionGoesOn()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -31,7 +31,7 @@ public sealed class ServiceLimitsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Service_kinds_are_refused_and_the_service_keeps_the_time()
+    public async Task ServiceKindsAreRefusedAndTheServiceKeepsTheTime()
     {
         var a = await world.ClientAsync("u1");
         var b = await world.ClientAsync("u2");
@@ -52,7 +52,7 @@ public sealed class ServiceLimitsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Large_messages_arrive_at_login_and_page_back_in_frames_the_core_reads()
+    public async Task LargeMessagesArriveAtLoginAndPageBackInFramesTheCoreReads()
     {
         var a = await world.ClientAsync("u1");
         var ids = new List<string>();

@@ -18,7 +18,7 @@ public sealed class SocialTests : IAsyncLifetime
     static List<string> Ids(JsonNode? list, string key) => list!.AsArray().Select(x => (string)x![key]!).Order().ToList();
 
     [Fact]
-    public async Task A_friend_application_accepted_or_refused_tells_both_sides()
+    public async Task AFriendApplicationAcceptedOrRefusedTellsBothSides()
     {
         var u1 = await world.ClientAsync("u1");
         var u2 = await world.ClientAsync("u2");
@@ -64,7 +64,7 @@ public sealed class SocialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_blocked_user_cannot_send_to_the_blocker_until_taken_off_the_blacklist()
+    public async Task ABlockedUserCannotSendToTheBlockerUntilTakenOffTheBlacklist()
     {
         var u1 = await world.ClientAsync("u1");
         var u2 = await world.ClientAsync("u2");
@@ -129,7 +129,7 @@ public sealed class SocialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Group_messages_reach_every_member_once_and_nobody_else()
+    public async Task GroupMessagesReachEveryMemberOnceAndNobodyElse()
     {
         var (owner, admin, member, outsider, group) = await GroupAsync();
         Assert.Equal(new Dictionary<string, int> { ["u1"] = Owner, ["u2"] = Admin, ["u3"] = Member }, Roles(member, group));
@@ -177,7 +177,7 @@ public sealed class SocialTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Refused_group_operations_change_nothing(string who, string method, object[] rest)
+    public async Task RefusedGroupOperationsChangeNothing(string who, string method, object[] rest)
     {
         var (owner, admin, member, outsider, group) = await GroupAsync();
         var by = new Dictionary<string, ImUser> { ["u1"] = owner, ["u2"] = admin, ["u3"] = member, ["u4"] = outsider }[who];
@@ -191,7 +191,7 @@ public sealed class SocialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Invite_kick_and_mute_act_on_the_members_and_everyone_hears_of_it()
+    public async Task InviteKickAndMuteActOnTheMembersAndEveryoneHearsOfIt()
     {
         var (owner, admin, member, outsider, group) = await GroupAsync();
 
@@ -229,7 +229,7 @@ public sealed class SocialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_muted_group_hears_only_its_admins_and_a_new_owner_takes_the_old_ones_rights()
+    public async Task AMutedGroupHearsOnlyItsAdminsAndANewOwnerTakesTheOldOnesRights()
     {
         var (owner, admin, member, _, group) = await GroupAsync();
         Assert.True(owner.Call("ChangeGroupMute", group, true).Ok);
@@ -252,7 +252,7 @@ public sealed class SocialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Mentions_group_settings_and_searches_as_the_members_see_them()
+    public async Task MentionsGroupSettingsAndSearchesAsTheMembersSeeThem()
     {
         var (owner, admin, member, outsider, group) = await GroupAsync();
         string gconv = "sg_" + group;
@@ -285,7 +285,7 @@ public sealed class SocialTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_offline_member_gets_the_group_messages_once_and_a_late_joiner_none_from_before()
+    public async Task AnOfflineMemberGetsTheGroupMessagesOnceAndALateJoinerNoneFromBefore()
     {
         var (owner, admin, member, outsider, group) = await GroupAsync();
         Assert.True(member.Call("Logout").Ok);

@@ -82,12 +82,10 @@ public class EndpointTableTests
     public void VersionUrlCarriesTheAppVersionOnlyOnIPhone(RuntimePlatform platform, string expected)
     {
         using var w = new LauncherWorld();
-        string savedVersion = Platform.AppVersion;
         Platform.RuntimePlatform = platform;
         Platform.AppVersion = "2.3.1";
         KeluUrl.url = "http://api";
-        try { Assert.Equal(expected, KeluUrl.version); }
-        finally { Platform.AppVersion = savedVersion; }
+        Assert.Equal(expected, KeluUrl.version);
     }
 
     [Fact]

@@ -40,15 +40,14 @@ public class FileAndWebHelperTests
     [InlineData("Two  Blanks", "Unknown", "Unknown")]
     public void GetAppVersionSplitsATwoWordModel(string model, string first, string second)
     {
-        string savedModel = Platform.DeviceModel, savedId = Platform.DeviceUniqueIdentifier;
+        using var w = new LauncherWorld();
         Platform.DeviceModel = model;
         Platform.DeviceUniqueIdentifier = "dev-1";
-        try { Assert.Equal((first, "dev-1", second), WebTools.GetAppVersion()); }
-        finally { Platform.DeviceModel = savedModel; Platform.DeviceUniqueIdentifier = savedId; }
+        Assert.Equal((first, "dev-1", second), WebTools.GetAppVersion());
     }
 
     [Fact]
-    public void FixedAnswersOfThisBuild()
+    public void DeviceAndStoreQueriesGiveThisBuildsFixedAnswers()
     {
         Assert.Null(WebTools.GetUrlParam());
         Assert.Equal(("", ""), WebTools.WebTypeVersion);

@@ -1,11 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using Ostrel.Engine;
 
 /// <summary>Stand-in for the downloaded game's entry component: counts how often it is added.</summary>
+[SuppressMessage("Design", "CA1050", Justification = "the launcher adds the game entry by its bare type name")]
 public class InitFramework : Component
 {
-    public static int Added;
+    public static int Added { get; set; }
     /// <summary>Makes the next one fail as it is made, as game code built against a missing type does.</summary>
-    public static bool FailToCreate;
+    public static bool FailToCreate { get; set; }
 
     public InitFramework()
     {

@@ -1,45 +1,26 @@
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Ostrel.Backend;
 using Ostrel.Engine;
+using Ostrel.Testing;
 
 namespace Launcher.Tests;
 
 /// <summary>
-/// A fresh headless engine on a manual clock with its own persistent and built-in folders, the
-/// launcher's process-wide state back at its start values, and the device facts the tests set.
+/// A fresh headless engine with its own persistent and built-in folders, the launcher's process-wide
+/// state at its start values, and the device facts the tests set.
 /// </summary>
-public sealed class LauncherWorld : IDisposable
+[SuppressMessage("Performance", "CA1822", Justification = "members of the world this object owns")]
+public sealed class LauncherWorld : HeadlessEngine
 {
-    private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;
-    private readonly RuntimePlatform _savedPlatform = Platform.RuntimePlatform;
-    private readonly SystemLanguage _savedLanguage = Platform.SystemLanguage;
+    public string BuiltInDir => Path.Combine(Root, "builtin");
 
-    public ManualClock Clock { get; } = new();
-    public EngineHost Host { get; }
-    public string DataDir { get; }
-    public string BuiltInDir { get; }
-    public List<(string Text, LogType Kind, long Frame)> Logs { get; } = new();
-
-    public LauncherWorld()
+    public LauncherWorld() : base("launcher-test-", dataFolder: "data")
     {
-        EngineLog.EchoToConsole = false;
-        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
-        DataDir = Directory.CreateTempSubdirectory("launcher-data-").FullName;
-        BuiltInDir = Directory.CreateTempSubdirectory("launcher-builtin-").FullName;
-        Platform.PersistentDataPath = DataDir;
+        Directory.CreateDirectory(BuiltInDir);
         Platform.BuiltInAssetsPath = BuiltInDir;
         Platform.RuntimePlatform = RuntimePlatform.LinuxPlayer;
         Platform.SystemLanguage = SystemLanguage.English;
         Platform.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        KeluGameVersion.ResetState();
-        KeluUrl.UseHosts(new ServerHosts());
-        AssetHotUpdate._hotUpdateAss = null;
-        EngineLog.MessageReceived += (t, _, k) =>
-        {
-            Logs.Add((t, k, GameTime.FrameCount));
-            if (HotUpdateStart is null && t.StartsWith(HotUpdateStartLine, StringComparison.Ordinal))
-                HotUpdateStart = (Enum.Parse<ResPlayMode>(t[HotUpdateStartLine.Length..]), World.FindAnyAtPath("Canvas/ImageProgress")?.ActiveSelf ?? false, PercentTextOrNone);
-        };
     }
 
     /// <summary>The hot update's first line, naming the play mode it was given.</summary>
@@ -50,32 +31,11 @@ public sealed class LauncherWorld : IDisposable
 
     private static string PercentTextOrNone => World.FindAnyAtPath("Canvas/ImageProgress/Num")?.GetComponent<UiText>()?.Text ?? "";
 
-    public void Step() { Clock.Advance(1.0 / 60); Host.Step(); }
-
-    public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
-
-    /// <summary>Steps frames until the condition holds; real requests finish in real time, so frames are spaced a little.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
+    protected override void OnLog(LogLine line)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for {what}");
-            Step();
-            Thread.Sleep(1);
-        }
+        if (HotUpdateStart is null && line.Text.StartsWith(HotUpdateStartLine, StringComparison.Ordinal))
+            HotUpdateStart = (Enum.Parse<ResPlayMode>(line.Text[HotUpdateStartLine.Length..]), World.FindAnyAtPath("Canvas/ImageProgress")?.ActiveSelf ?? false, PercentTextOrNone);
     }
-
-    /// <summary>Steps frames for a stretch of real time, so replies already under way can arrive.</summary>
-    public void RunFor(double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { Step(); Thread.Sleep(1); }
-    }
-
-    public bool Logged(string text) => Logs.Any(l => l.Text == text);
-
-    public int Count(string text) => Logs.Count(l => l.Text == text);
 
     /// <summary>Loads a launcher scene and returns its launcher; its start runs at the next frame.</summary>
     public GameLauncher Load(LauncherScene scene)
@@ -91,18 +51,6 @@ public sealed class LauncherWorld : IDisposable
 
     private static string Label(string child) =>
         World.FindAnyAtPath("Canvas/ImageProgress/" + child)!.GetComponent<UiText>()!.Text;
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Platform.BuiltInAssetsPath = _savedBuiltIn;
-        Platform.RuntimePlatform = _savedPlatform;
-        Platform.SystemLanguage = _savedLanguage;
-        Platform.ReachabilityOverride = null;
-        AssetHotUpdate._hotUpdateAss = null;
-        foreach (var d in new[] { DataDir, BuiltInDir })
-            try { Directory.Delete(d, true); } catch (IOException) { }
-    }
 }
 
 /// <summary>The launcher scene's shape with the values a test chooses.</summary>

@@ -125,12 +125,12 @@ public class ProgressTextTests
         Started(w, null, SystemLanguage.English);
         w.Steps(4);
         Assert.Equal(5, w.Count("当前没有联网，请您先联网后再进行操作！"));
-        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith(" version url : "));
+        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith(" version url : ", StringComparison.Ordinal));
         Assert.False(w.BarShown);
     }
 
     [Fact]
-    public void SmallOperationsForTheGame()
+    public void TheGamesSmallOperationsResetTheCounterCheckTheLimitAndOpenTheDebugLog()
     {
         using var w = new LauncherWorld();
         var launcher = Started(w, null, SystemLanguage.English);

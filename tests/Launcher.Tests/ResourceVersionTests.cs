@@ -88,7 +88,7 @@ public class ResourceVersionTests
         RunToEnd(w, KeluGameVersion.GetLocationVersionInfo());
 
         Assert.Equal("1.0.4", KeluGameVersion.resVersion);
-        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("ResVersion.txt not written"));
+        Assert.Contains(w.Logs, l => l.Kind == LogType.Error && l.Text.StartsWith("ResVersion.txt not written", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -113,6 +113,6 @@ public class ResourceVersionTests
     private static void RunToEnd(LauncherWorld w, IEnumerator body)
     {
         var routine = Routines.Start(body);
-        w.RunUntil(() => routine.IsDone, "the routine to end");
+        w.StepUntil(() => routine.IsDone, "the routine to end");
     }
 }

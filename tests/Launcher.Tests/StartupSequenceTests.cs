@@ -31,17 +31,17 @@ public class StartupSequenceTests
 
         w.Step();
         Assert.Equal(1, w.Count("当前使用的是：WiFi，请放心更新！"));
-        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith(" version url : "));
+        Assert.DoesNotContain(w.Logs, l => l.Text.StartsWith(" version url : ", StringComparison.Ordinal));
         Assert.False(w.BarShown);
         Assert.True(World.FindAnyAtPath("Canvas/Loading")!.ActiveSelf);
         Assert.True(World.FindAnyAtPath("Canvas/Intro")!.ActiveSelf);
         Assert.False(World.FindAnyAtPath("Canvas/Console")!.ActiveSelf);
 
         w.Step();
-        Assert.Equal(2, w.Logs.First(l => l.Text.StartsWith(" version url : ")).Frame);
+        Assert.Equal(2, w.Logs.First(l => l.Text.StartsWith(" version url : ", StringComparison.Ordinal)).Frame);
         Assert.Equal(1, w.Count("当前使用的是：WiFi，请放心更新！")); // the network test has stopped
 
-        w.RunUntil(() => HasVersionData(launcher), "the endpoint record");
+        w.StepUntil(() => HasVersionData(launcher), "the endpoint record");
         Assert.Equal(0, launcher.checkVerConnectNum);
         Assert.Equal(backend.ApiRoot, launcher.versionData.login_addr);
         Assert.Equal($"ws://127.0.0.1:{backend.Host.HttpPort}", launcher.versionData.im_ws_addr);
@@ -55,13 +55,13 @@ public class StartupSequenceTests
         backend.WriteVersion("""{"code":0,"data":{"ios_verify":true,"login_addr":"x"}}""");
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host" });
 
-        w.RunUntil(() => launcher.versionData.ios_verify, "the store-review record");
-        w.RunFor(0.5);
+        w.StepUntil(() => launcher.versionData.ios_verify, "the store-review record");
+        w.StepFor(0.5);
         Assert.Equal(0, backend.InRegion.Requests + backend.OutOfRegion.Requests);
         Assert.False(KeluGameVersion.isHostVersionEnd);
         Assert.Equal(ResPlayMode.Host, launcher.PlayMode);
         // The hot update runs offline, and the bar was not reset to 0 before it.
-        w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
+        w.StepUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
         Assert.Equal((ResPlayMode.Offline, false), (w.HotUpdateStart!.Value.Mode, w.HotUpdateStart.Value.BarShown));
     }
 
@@ -77,10 +77,10 @@ public class StartupSequenceTests
 
         if (playMode == "Host")
         {
-            w.RunUntil(() => backend.InRegion.Requests > 0, "the regional phase");
+            w.StepUntil(() => backend.InRegion.Requests > 0, "the regional phase");
             Assert.Equal((true, "0%"), (w.BarShown, w.PercentText));
         }
-        w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
+        w.StepUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
         Assert.Equal((Enum.Parse<ResPlayMode>(playMode), true, "0%"), w.HotUpdateStart!.Value);
     }
 
@@ -97,10 +97,10 @@ public class StartupSequenceTests
         backend.OutOfRegion.Delay = TimeSpan.FromSeconds(outDelay);
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host" });
 
-        w.RunUntil(() => KeluGameVersion.isHostVersionEnd, "a regional reply");
+        w.StepUntil(() => KeluGameVersion.isHostVersionEnd, "a regional reply");
         var slower = winner == 1 ? backend.OutOfRegion : backend.InRegion;
-        w.RunUntil(() => slower.Requests == 1, "the slower request to arrive");
-        w.RunFor(1.7); // its reply is sent meanwhile, to a fetch already stopped
+        w.StepUntil(() => slower.Requests == 1, "the slower request to arrive");
+        w.StepFor(1.7); // its reply is sent meanwhile, to a fetch already stopped
 
         Assert.Equal(winner, KeluGameVersion.inOrOutType);
         Assert.Equal(winner == 1 ? "cn-in" : "cn-out", KeluGameVersion.resServerCn);
@@ -135,13 +135,13 @@ public class StartupSequenceTests
         }
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host" });
 
-        w.RunUntil(() => KeluGameVersion.isHostVersionEnd, $"the phase to end after {why}");
+        w.StepUntil(() => KeluGameVersion.isHostVersionEnd, $"the phase to end after {why}");
         Assert.Equal(ResPlayMode.Offline, launcher.PlayMode);
-        w.RunUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
+        w.StepUntil(() => w.HotUpdateStart is not null, "the hot update to begin");
         Assert.Equal(ResPlayMode.Offline, w.HotUpdateStart!.Value.Mode);
         Assert.Equal(1, w.Logs.Count(l => l.Text == Fallback && l.Kind == LogType.Error));
-        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1"));
-        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2"));
+        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :1", StringComparison.Ordinal));
+        Assert.Contains(w.Logs, l => l.Text.EndsWith(" type :2", StringComparison.Ordinal));
         Assert.Equal(0, KeluGameVersion.inOrOutType);
         Assert.Null(KeluGameVersion.keluVersionResponse);
     }
@@ -154,8 +154,8 @@ public class StartupSequenceTests
         backend.InRegion.FailNext(1, ServiceFault.ServerError);
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Web" });
 
-        w.RunUntil(() => KeluGameVersion.isHostVersionEnd, "a regional reply");
-        w.RunFor(0.3);
+        w.StepUntil(() => KeluGameVersion.isHostVersionEnd, "a regional reply");
+        w.StepFor(0.3);
         Assert.Equal(2, KeluGameVersion.inOrOutType);
         Assert.Equal(ResPlayMode.Web, launcher.PlayMode);
         Assert.Equal(backend.Host.HttpRoot, KeluGameVersion.resServerCn);
@@ -183,14 +183,14 @@ public class StartupSequenceTests
         if (badBody is not null) backend.WriteVersion(badBody);
         var launcher = Start(w, backend, LauncherScene.For(backend));
 
-        w.RunUntil(() => launcher.checkVerConnectNum == 1, $"the first failure ({why})");
+        w.StepUntil(() => launcher.checkVerConnectNum == 1, $"the first failure ({why})");
         Assert.False(w.BarShown);
-        w.RunUntil(() => launcher.checkVerConnectNum == 2, "the second failure");
+        w.StepUntil(() => launcher.checkVerConnectNum == 2, "the second failure");
         Assert.True(w.BarShown);
         Assert.Equal(("Server is upgrading, please try to log in again later.", ""), (w.StatusText, w.PercentText));
 
         if (badBody is not null) backend.WriteVersion(good);
-        w.RunUntil(() => HasVersionData(launcher), "the record once the service answers");
+        w.StepUntil(() => HasVersionData(launcher), "the record once the service answers");
         Assert.Equal("", w.StatusText);
         Assert.True(launcher.checkVerConnectNum >= 2);
         Assert.Equal(versionIsNull, w.Logs.Any(l => l.Text == "version is null" && l.Kind == LogType.Error));
@@ -209,11 +209,11 @@ public class StartupSequenceTests
             backend.WriteRegional(inRegion, """{"requireversion":"1.0.0","assetsversion":"1.0.0","pad":"%"}""".Replace("%", new string('y', 1 << 20)));
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host" });
 
-        w.RunUntil(() => launcher.checkVerConnectNum == 2, "two refused replies");
+        w.StepUntil(() => launcher.checkVerConnectNum == 2, "two refused replies");
         Assert.Contains(w.Logs, l => l.Text == $"reply from {KeluUrl.version} refused: larger than 65536 bytes");
         Assert.Equal("Server is upgrading, please try to log in again later.", w.StatusText);
         backend.WriteVersion(good);
-        w.RunUntil(() => KeluGameVersion.isHostVersionEnd, "the regional phase to end");
+        w.StepUntil(() => KeluGameVersion.isHostVersionEnd, "the regional phase to end");
         Assert.Contains(w.Logs, l => l.Text == $"reply from {KeluUrl.gameVerisonData} refused: larger than 65536 bytes type :1");
         Assert.Equal(ResPlayMode.Offline, launcher.PlayMode);
     }
@@ -226,7 +226,7 @@ public class StartupSequenceTests
         backend.Version.FailNext(1, ServiceFault.Drop);
         var launcher = Start(w, backend, LauncherScene.For(backend));
 
-        w.RunUntil(() => HasVersionData(launcher), "the record");
+        w.StepUntil(() => HasVersionData(launcher), "the record");
         Assert.Equal(1, launcher.checkVerConnectNum);
         Assert.False(w.BarShown);
         Assert.Equal("", w.StatusText);
@@ -241,12 +241,12 @@ public class StartupSequenceTests
         var launcher = w.Load(new LauncherScene());
         KeluUrl.url = $"http://127.0.0.1:{port}/";
 
-        w.RunUntil(() => launcher.checkVerConnectNum >= 3, "three refused attempts");
+        w.StepUntil(() => launcher.checkVerConnectNum >= 3, "three refused attempts");
         Assert.Equal("网络异常无法链接到服务器，请您检查网络情况。", w.StatusText);
         Assert.Contains(w.Logs, l => l.Text == "Cannot connect to destination host");
 
         await using var backend = TestBackend.Start(port);
-        w.RunUntil(() => HasVersionData(launcher), "the record once the backend is up");
+        w.StepUntil(() => HasVersionData(launcher), "the record once the backend is up");
         Assert.Equal("", w.StatusText);
     }
 

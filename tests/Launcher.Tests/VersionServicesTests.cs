@@ -1,4 +1,3 @@
-using Ostrel.Backend;
 using Ostrel.Engine;
 
 namespace Launcher.Tests;
@@ -9,7 +8,7 @@ public class VersionServicesTests
     private static WebRequest Send(LauncherWorld w, WebRequest request)
     {
         request.Send();
-        w.RunUntil(() => request.IsDone, "the reply");
+        w.StepUntil(() => request.IsDone, "the reply");
         return request;
     }
 
@@ -20,7 +19,7 @@ public class VersionServicesTests
         await using var backend = TestBackend.Start();
         KeluUrl.UseHosts(new ServerHosts { inRegionVersionHost = $"127.0.0.1:{backend.Host.HttpsPort}" });
         var fetch = Routines.Start(KeluGameVersion.GetInKeluVersion());
-        w.RunUntil(() => fetch.IsDone, "the fetch");
+        w.StepUntil(() => fetch.IsDone, "the fetch");
         Assert.Equal(("application/json", "{}"), backend.InRegion.LastRequest);
         Assert.True(KeluGameVersion.isHostVersionEnd);
     }
@@ -89,7 +88,7 @@ public class ReplyCapTests
         var request = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/version");
         request.MaxResponseBytes = KeluGameVersion.VersionReplyLimit;
         request.Send();
-        w.RunUntil(() => request.IsDone, "the reply");
+        w.StepUntil(() => request.IsDone, "the reply");
         Assert.False(request.Succeeded);
         Assert.Equal(WebResult.DataProcessingError, request.Result);
         Assert.EndsWith("refused: larger than 65536 bytes", request.Error);

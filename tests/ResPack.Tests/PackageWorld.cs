@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Ostrel.Backend;
 using Ostrel.Engine;
 using Ostrel.Packer;
 using Ostrel.ResPack;
+using Ostrel.Testing;
 
 namespace ResPack.Tests;
 
@@ -15,18 +15,13 @@ public sealed class CdnRoots(string main, string fallback) : IRemoteServices
 }
 
 /// <summary>
-/// A headless engine on a manual clock, fresh persistent and built-in folders, the local backend on
+/// A headless engine, fresh persistent and built-in folders, the local backend on
 /// loopback serving a CDN folder, and a signing key the package manager trusts.
 /// </summary>
-public sealed class PackageWorld : IDisposable
+public sealed class PackageWorld : HeadlessEngine
 {
     public const string Package = "TestPackage";
-    private readonly string _savedBuiltIn = Platform.BuiltInAssetsPath;
 
-    public ManualClock Clock { get; } = new();
-    public EngineHost Host { get; }
-    public string Root { get; }
-    public string DataDir => Path.Combine(Root, "data");
     public string BuiltInDir => Path.Combine(Root, "builtin");
     public string CdnDir => Path.Combine(Root, "cdn");
     public string Folder => Path.Combine(CdnDir, "CDN", "PC", "1.0.0");
@@ -35,16 +30,10 @@ public sealed class PackageWorld : IDisposable
     public BackendHost Backend { get; }
     public CdnOptions Cdn => CdnService.For(Backend);
 
-    public PackageWorld()
+    public PackageWorld() : base("respack-test-", dataFolder: "data")
     {
-        EngineLog.EchoToConsole = false;
-        Host = EngineHost.Create(new HostOptions { Headless = true, Clock = Clock, TargetFps = 0 });
-        Root = Directory.CreateTempSubdirectory("respack-test-").FullName;
-        Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(BuiltInDir);
-        Platform.PersistentDataPath = DataDir;
         Platform.BuiltInAssetsPath = BuiltInDir;
-        ResourcePackages.DestroyAll();
         ResourcePackages.ManifestPublicKeyPem = Key.ExportSubjectPublicKeyInfoPem();
         Backend = BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(Root, "backend") }).GetAwaiter().GetResult();
         Cdn.Dir = CdnDir;
@@ -88,28 +77,20 @@ public sealed class PackageWorld : IDisposable
         return p;
     }
 
-    public void Step() { Clock.Advance(1.0 / 60); Host.Step(); }
-
-    /// <summary>Steps frames until the operation is done; downloads run in real time, so frames are spaced a little.</summary>
-    public T Wait<T>(T op, double seconds = 30) where T : IPendingOperation
+    /// <summary>Steps frames until the operation is done.</summary>
+    public T Wait<T>(T op) where T : IPendingOperation
     {
-        var sw = Stopwatch.StartNew();
-        while (!op.IsDone)
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail($"timed out waiting for {op.GetType().Name}");
-            Step();
-            Thread.Sleep(1);
-        }
+        StepUntil(() => op.IsDone, op.GetType().Name);
         return op;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        ResourcePackages.DestroyAll();
-        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Host.Dispose();
-        Platform.BuiltInAssetsPath = _savedBuiltIn;
-        Key.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        if (disposing)
+        {
+            Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Key.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

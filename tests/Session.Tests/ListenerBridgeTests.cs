@@ -50,7 +50,7 @@ public class ListenerBridgeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Raising))]
-    public void Events_reach_the_manager_with_decoded_records(MessageDef id, string payload, string[] expected)
+    public void EventsReachTheManagerWithDecodedRecords(MessageDef id, string payload, string[] expected)
     {
         IMSDK.DispatorMsg(id, payload);
         Assert.Equal(expected, _events.Raised);
@@ -87,7 +87,7 @@ public class ListenerBridgeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Silent))]
-    public void Events_the_game_does_not_follow_raise_nothing(MessageDef id, string? payload)
+    public void EventsTheGameDoesNotFollowRaiseNothing(MessageDef id, string? payload)
     {
         IMSDK.DispatorMsg(id, payload);
         Assert.Empty(_events.Raised);
@@ -95,7 +95,7 @@ public class ListenerBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Conversation_walk_reads_the_field_again_for_every_item()
+    public void ConversationWalkReadsTheFieldAgainForEveryItem()
     {
         var seen = new List<string>();
         IMMgr.Instance.OnConversationChanged = (c, _) =>
@@ -108,7 +108,7 @@ public class ListenerBridgeTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_handler_ends_the_walk_and_the_rest_of_the_list_is_lost()
+    public void AFailingHandlerEndsTheWalkAndTheRestOfTheListIsLost()
     {
         var seen = new List<string>();
         IMMgr.Instance.OnConversationChanged = (c, _) =>
@@ -122,7 +122,7 @@ public class ListenerBridgeTests : IDisposable
     }
 
     [Fact]
-    public void Startup_replaces_all_seven_listeners_with_new_ones()
+    public void StartupReplacesAllSevenListenersWithNewOnes()
     {
         var cb = IMConnCallBack.Instance;
         object?[] before = [cb.Conversation, cb.FriendShip, cb.Group, cb.AdvancedMsg, cb.BatchMsg, cb.User, cb.CustomBusiness];
@@ -134,7 +134,7 @@ public class ListenerBridgeTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_with_no_manager_yet_creates_one_and_finds_its_field_unset()
+    public void AListenerWithNoManagerYetCreatesOneAndFindsItsFieldUnset()
     {
         _engine.Host.Quit();
         using var fresh = new SessionEngine();

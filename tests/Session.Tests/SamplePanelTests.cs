@@ -25,7 +25,7 @@ public class SamplePanelTests : IDisposable
     }
 
     [Fact]
-    public void Panel_logs_its_player_in_and_shows_conversations_and_messages_as_they_arrive()
+    public void PanelLogsItsPlayerInAndShowsConversationsAndMessagesAsTheyArrive()
     {
         var engine = _loop.Engine;
         var panel = StartPanel("carol");
@@ -57,7 +57,7 @@ public class SamplePanelTests : IDisposable
     }
 
     [Fact]
-    public void Panel_takes_its_session_back_every_time_another_device_takes_it()
+    public void PanelTakesItsSessionBackEveryTimeAnotherDeviceTakesIt()
     {
         var engine = _loop.Engine;
         var panel = StartPanel("carol");
@@ -73,11 +73,11 @@ public class SamplePanelTests : IDisposable
     }
 
     [Fact]
-    public void Panel_without_a_token_from_the_app_stays_out_and_says_so()
+    public void PanelWithoutATokenFromTheAppStaysOutAndSaysSo()
     {
         var panel = StartPanel("dave");
         panel.userID = "carol";
-        _loop.Engine.StepFor(300);
+        _loop.Engine.StepFor(0.3);
         Assert.Contains("no IM token", panel.StateLine);
         Assert.False(IMMgr.Instance.isSDKInitCall);
     }

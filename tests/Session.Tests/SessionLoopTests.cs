@@ -43,7 +43,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Cold_start_initialises_logs_in_and_never_logs_the_token()
+    public void ColdStartInitialisesLogsInAndNeverLogsTheToken()
     {
         using var stdout = new NativeStdout();
         Mgr.imLoginID = "alice";
@@ -72,7 +72,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Init_without_a_login_id_logs_in_the_empty_user_and_the_service_refuses_it()
+    public void InitWithoutALoginIdLogsInTheEmptyUserAndTheServiceRefusesIt()
     {
         Mgr.tokenStr = _loop.Token("alice");
         Mgr.InitSDK();
@@ -84,7 +84,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Logged_as_the_same_user_confirms_without_calling_the_core()
+    public void LoggedAsTheSameUserConfirmsWithoutCallingTheCore()
     {
         _loop.LogIn("alice");
         Mgr.reGetTokenTime = 3;
@@ -101,7 +101,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Logged_as_another_user_logs_out_then_logs_the_new_user_in()
+    public void LoggedAsAnotherUserLogsOutThenLogsTheNewUserIn()
     {
         _loop.LogIn("alice");
         Mgr.tokenStr = _loop.Token("bob");
@@ -116,7 +116,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Logged_with_a_new_token_pending_logs_out_and_in_again_with_it()
+    public void LoggedWithANewTokenPendingLogsOutAndInAgainWithIt()
     {
         _loop.LogIn("alice");
         Mgr.OnReGetIMToken();
@@ -132,7 +132,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void While_the_core_is_logging_in_the_decision_only_reports_it()
+    public void WhileTheCoreIsLoggingInTheDecisionOnlyReportsIt()
     {
         // A listener that takes the connection and never answers keeps the core logging in.
         var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -154,7 +154,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_logout_is_logged_once_and_the_decision_is_not_run_again()
+    public void ARefusedLogoutIsLoggedOnceAndTheDecisionIsNotRunAgain()
     {
         _loop.LogIn("alice");
         Mgr.tokenStr = _loop.Token("bob");
@@ -173,7 +173,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Kicked_off_five_times_asks_the_game_four_times_until_a_reset()
+    public void KickedOffFiveTimesAsksTheGameFourTimesUntilAReset()
     {
         _loop.LogIn("alice");
         Mgr.reGetTokenTime = 0;
@@ -188,7 +188,7 @@ public class SessionLoopTests : IDisposable
         for (int i = 0; i < 4; i++) IMSDK.DispatorMsg(MessageDef.Msg_KickedOffline, null);
         Assert.Equal(4, _loop.Events.Count("OnGetTokenEvent"));
         Assert.Equal(5, Mgr.reGetTokenTime);
-        Assert.Equal(5, Engine.Logs.Count(l => l == ("IM:KickedOffline", LogType.Error)));
+        Assert.Equal(5, Engine.Logs.Count(l => (l.Text, l.Kind) == ("IM:KickedOffline", LogType.Error)));
 
         // A connection does not reset the count; a successful login does.
         IMSDK.DispatorMsg(MessageDef.Msg_ConnectSuccess, null);
@@ -206,7 +206,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Token_expiry_asks_the_game_and_its_answer_logs_in_again()
+    public void TokenExpiryAsksTheGameAndItsAnswerLogsInAgain()
     {
         _loop.LogIn("alice");
         Mgr.OnGetTokenEvent += () => Mgr.Login("alice", _loop.Token("alice"));
@@ -224,7 +224,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Messages_from_another_user_reach_the_game_as_decoded_records()
+    public void MessagesFromAnotherUserReachTheGameAsDecodedRecords()
     {
         _loop.LogIn("alice");
         var received = new List<MsgStruct>();
@@ -244,7 +244,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void Quit_after_a_successful_initialisation_shuts_the_client_down()
+    public void QuitAfterASuccessfulInitialisationShutsTheClientDown()
     {
         _loop.LogIn("alice");
         var before = int.Parse(IMUtils.GetOperationIndex());
@@ -258,7 +258,7 @@ public class SessionLoopTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Quit_without_a_successful_initialisation_leaves_the_client_alone(bool refusedInit)
+    public void QuitWithoutASuccessfulInitialisationLeavesTheClientAlone(bool refusedInit)
     {
         if (refusedInit)
         {
@@ -272,11 +272,11 @@ public class SessionLoopTests : IDisposable
             Assert.True(Mgr.isSDKInitCall);
             Assert.False(Mgr.isSDKInit);
             Assert.Equal(0, Mgr.reGetTokenTime);
-            Assert.Equal([("IM: SDK Init res false", LogType.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM")));
+            Assert.Equal([("IM: SDK Init res false", LogType.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM")).Select(l => (l.Text, l.Kind)));
             Assert.Same(listener, IMConnCallBack.Instance.Conversation);
         }
         Mgr.Login("alice");
-        Assert.Contains(("im sdk init false to initSDK", LogType.Warning), Engine.Logs);
+        Assert.Contains(("im sdk init false to initSDK", LogType.Warning), Engine.Logs.Select(l => (l.Text, l.Kind)));
         Engine.Step();
         var before = int.Parse(IMUtils.GetOperationIndex());
         Engine.Host.Quit();

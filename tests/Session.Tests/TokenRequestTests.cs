@@ -16,14 +16,14 @@ public class TokenRequestTests : IDisposable
     public void Dispose() => _engine.Dispose();
 
     [Fact]
-    public void Counted_requests_reach_the_game_four_times_until_a_successful_login()
+    public void CountedRequestsReachTheGameFourTimesUntilASuccessfulLogin()
     {
         for (int i = 0; i < 5; i++) _mgr.OnIMKickedOffline();
         Assert.Equal(4, _events.Count("OnGetTokenEvent"));
         Assert.Equal(5, _mgr.reGetTokenTime);
         Assert.True(_mgr.isTokenChange);
-        Assert.Equal(5, _engine.Logs.Count(l => l == ("IM:KickedOffline", LogType.Error)));
-        Assert.Equal(4, _engine.Logs.Count(l => l == ("IM:OnGetTokenEvent", LogType.Log)));
+        Assert.Equal(5, _engine.Logs.Count(l => (l.Text, l.Kind) == ("IM:KickedOffline", LogType.Error)));
+        Assert.Equal(4, _engine.Logs.Count(l => (l.Text, l.Kind) == ("IM:OnGetTokenEvent", LogType.Log)));
 
         _mgr.OnIMUserTokenExpired();
         Assert.Equal(4, _events.Count("OnGetTokenEvent"));
@@ -37,7 +37,7 @@ public class TokenRequestTests : IDisposable
     }
 
     [Fact]
-    public void Uncounted_request_passes_the_limit_and_leaves_the_counter()
+    public void UncountedRequestPassesTheLimitAndLeavesTheCounter()
     {
         for (int i = 0; i < 6; i++) _mgr.ReGetToken();
         _mgr.isTokenChange = false;
@@ -48,16 +48,16 @@ public class TokenRequestTests : IDisposable
     }
 
     [Fact]
-    public void Login_before_initialisation_only_warns()
+    public void LoginBeforeInitialisationOnlyWarns()
     {
         _mgr.imUserID = "before";
         _mgr.Login("someone");
         Assert.Equal("before", _mgr.imUserID);
-        Assert.Equal([("im sdk init false to initSDK", LogType.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im") || l.Text.StartsWith("IM")));
+        Assert.Equal([("im sdk init false to initSDK", LogType.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im") || l.Text.StartsWith("IM")).Select(l => (l.Text, l.Kind)));
     }
 
     [Fact]
-    public void A_new_manager_starts_with_an_empty_login_id_and_nothing_set()
+    public void ANewManagerStartsWithAnEmptyLoginIdAndNothingSet()
     {
         Assert.Equal("", _mgr.imLoginID);
         Assert.Null(_mgr.tokenStr);
@@ -77,7 +77,7 @@ public class TokenRequestTests : IDisposable
     [InlineData(RuntimePlatform.LinuxPlayer, PlatformID.None)]
     [InlineData(RuntimePlatform.LinuxEditor, PlatformID.None)]
     [InlineData(RuntimePlatform.WebGLPlayer, PlatformID.None)]
-    public void Platform_id_follows_the_running_platform(RuntimePlatform platform, PlatformID expected)
+    public void PlatformIdFollowsTheRunningPlatform(RuntimePlatform platform, PlatformID expected)
     {
         Platform.RuntimePlatform = platform;
         Assert.Equal(expected, _mgr.GetPlatformID);

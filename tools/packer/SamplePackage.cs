@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Ostrel.ResPack;
 
@@ -14,6 +13,7 @@ public static class SamplePackage
 {
     public const string PackageName = "DefaultPackage";
     public const string CodeFolder = "Assets/AotDll/";
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     public sealed class Options
     {
@@ -72,7 +72,7 @@ public static class SamplePackage
         PackageBuilder.Build(new PackageBuildInput { PackageName = PackageName, PackageVersion = o.BuiltinVersion, Bundles = bundles, Scramble = false, SigningKey = key }, simulateDir);
 
         var list = builtin.Bundles.Select(b => new { packageName = PackageName, fileName = b.FileName, fileCRC = b.FileCRC }).ToList();
-        File.WriteAllText(Path.Combine(builtinRoot, PackageFileNames.BuiltinFileList), JsonSerializer.Serialize(list, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(Path.Combine(builtinRoot, PackageFileNames.BuiltinFileList), JsonSerializer.Serialize(list, s_indented));
         File.WriteAllText(Path.Combine(builtinRoot, PackageFileNames.ManifestKeyFile), key.ExportSubjectPublicKeyInfoPem());
         File.WriteAllText(Path.Combine(o.OutDir, "assets", "ResVersion.txt"), o.BuiltinVersion);
     }

@@ -31,19 +31,19 @@ public static class CdnService
 
     public static void Map(WebApplication app, BackendHost host)
     {
-        app.MapGet("/CDN/{**path}", (HttpContext context, string path) =>
+        app.MapGet("/CDN/{**path}", (string path) =>
         {
             var o = For(host);
-            return Serve(context, o.PrimaryUp, o.Dir, path);
+            return Serve(o.PrimaryUp, o.Dir, path);
         });
-        app.MapGet(BackupPrefix + "/CDN/{**path}", (HttpContext context, string path) =>
+        app.MapGet(BackupPrefix + "/CDN/{**path}", (string path) =>
         {
             var o = For(host);
-            return Serve(context, o.BackupUp, o.BackupDir ?? o.Dir, path);
+            return Serve(o.BackupUp, o.BackupDir ?? o.Dir, path);
         });
     }
 
-    private static IResult Serve(HttpContext context, bool up, string dir, string path)
+    private static IResult Serve(bool up, string dir, string path)
     {
         if (!up) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
         var root = Path.GetFullPath(Path.Combine(dir, "CDN"));

@@ -61,15 +61,17 @@ public sealed class RaylibBackend : IDrawBackend
         Raylib.ClearBackground(C(clear));
     }
 
-    public void FillRect(RectF r, Rgba color) => Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(color));
+    public void FillRect(RectF rect, Rgba color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(color));
 
     public void DrawText(string text, Vector2 position, float size, Rgba color) =>
         Raylib.DrawTextEx(_font, text, position, size, 0f, C(color));
 
     public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(_font, text, size, 0f);
 
-    public void PushClip(RectF r)
+    public void PushClip(RectF rect)
     {
+        var r = rect;
         if (_clips.Count > 0)
         {
             var p = _clips.Peek();

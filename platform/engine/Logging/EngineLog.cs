@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Ostrel.Engine;
 
@@ -39,7 +40,8 @@ public static class EngineLog
         if (!condition) Write(LogType.Assert, Text(message ?? "Assertion failed"), Environment.StackTrace);
     }
 
-    public static void Format(string format, params object?[] args) => Info(string.Format(format, args));
+    // Log lines are uploaded and read by tools, so numbers and dates read the same on every phone.
+    public static void Format(string format, params object?[] args) => Info(string.Format(CultureInfo.InvariantCulture, format, args));
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 

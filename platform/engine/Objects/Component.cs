@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ostrel.Engine;
@@ -120,6 +121,7 @@ public abstract class Component : EngineObject
     /// <summary>Starts a frame-stepped routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator body) => Routines.Start(body, this);
 
+    [SuppressMessage("Performance", "CA1822", Justification = "an instance member beside StartRoutine, as game scripts call it")]
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Routines.StopAllOf(this);

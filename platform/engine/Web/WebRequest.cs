@@ -125,7 +125,9 @@ public sealed class WebRequest : IPendingOperation
     /// <summary>Starts the request (once) and returns it, to be yielded by a routine.</summary>
     public WebRequest Send()
     {
-        _task ??= RunAsync();
+        // Building the request and opening the connection run on a worker: a frame that starts a
+        // request does not pay for them.
+        _task ??= Task.Run(RunAsync);
         return this;
     }
 

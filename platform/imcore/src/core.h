@@ -1,10 +1,11 @@
-// Shared internals of the IM core: state, worker thread, returned texts, log,
-// and the request path to the IM service.
+// What the entry points share: message ids, data tags, error codes, the log,
+// returned texts, JSON helpers and the request path to the IM service.
 #pragma once
 
 #include <cstdint>
 #include <initializer_list>
 #include <string>
+#include <string_view>
 
 #include <nlohmann/json.hpp>
 
@@ -71,6 +72,16 @@ enum ErrorCode : int32_t {
   kLoginRepeatError = 10102,
 };
 
+// The largest WebSocket frame either side of the IM connection sends or reads, in bytes.
+// The service's limit is the same figure (platform/backend/Im/PROTOCOL.md).
+constexpr size_t kMaxFrameBytes = 4u * 1024 * 1024;
+// The deepest JSON nesting a frame may have (the frame object itself is level 1), the depth
+// the binding's reader takes. Deeper input is refused before it is parsed, so nothing
+// recurses over an unbounded tree.
+constexpr int kMaxJsonDepth = 1024;
+// A request's argument sits two levels down in its frame ({"args":{"name":...}}).
+constexpr int kMaxArgDepth = kMaxJsonDepth - 2;
+
 // Success is any negative errCode; this is the one the core sends.
 constexpr int32_t kSuccessCode = -1;
 
@@ -89,6 +100,12 @@ int64_t bad_frees();
 
 // ---- JSON helpers ----
 std::string dump(const json& j);
+// True when the text nests arrays and objects deeper than limit. One pass, no recursion.
+bool too_deep(std::string_view text, int limit);
+// Parses an argument text; fails (returns false, why set) on broken JSON or too deep nesting.
+bool parse_arg(const char* text, const char* name, json& out, std::string& why);
+// Appends s as a JSON string literal; false (nothing appended) when s is not valid UTF-8.
+bool append_json_string(std::string& out, std::string_view s);
 // True for a null pointer and for the text "null".
 bool missing(const char* p);
 std::string str_or_empty(const char* p);

@@ -8,6 +8,8 @@
 #include <mutex>
 #include <random>
 #include <stdexcept>
+#include <cstring>
+#include <type_traits>
 #include <utility>
 #include <vector>
 
@@ -46,8 +48,13 @@ int64_t now_ms() {
   return duration_cast<milliseconds>(system_clock::now().time_since_epoch()).count();
 }
 
+void append_hex(std::string& out, uint64_t v) {
+  static const char* hex = "0123456789abcdef";
+  for (int shift = 60; shift >= 0; shift -= 4) out.push_back(hex[(v >> shift) & 15]);
+}
+
 // 128 bits: a process-wide random stream mixed with a counter, so two ids never repeat in a run.
-std::string new_id() {
+std::string new_id(int64_t now = now_ms()) {
   static std::mutex m;
   static std::mt19937_64 rng{[] {
     std::random_device rd;
@@ -57,13 +64,14 @@ std::string new_id() {
   uint64_t a, b;
   {
     std::lock_guard lk(m);
-    a = rng() ^ static_cast<uint64_t>(now_ms());
+    a = rng() ^ static_cast<uint64_t>(now);
     b = (rng() & 0xffffffff00000000ull) | (++counter & 0xffffffffull);
   }
-  char buf[33];
-  std::snprintf(buf, sizeof buf, "%016llx%016llx", static_cast<unsigned long long>(a),
-                static_cast<unsigned long long>(b));
-  return buf;
+  std::string out;
+  out.reserve(32);
+  append_hex(out, a);
+  append_hex(out, b);
+  return out;
 }
 
 std::string required_text(const char* v, const char* name) {
@@ -78,8 +86,9 @@ json parse_json(const char* v, const char* name, bool required, json::value_t ki
     if (required) throw BadArg(std::string(name) + " is missing");
     return nullptr;
   }
-  json j = json::parse(v, nullptr, false);
-  if (j.is_discarded()) throw BadArg(std::string(name) + " is not valid JSON");
+  json j;
+  std::string why;
+  if (!parse_arg(v, name, j, why)) throw BadArg(why);
   if (j.is_null()) {
     if (required) throw BadArg(std::string(name) + " is missing");
     return j;
@@ -155,11 +164,67 @@ json base_message(int32_t content_type) {
   return m;
 }
 
-json message_with(int32_t content_type, const char* body_key, json body) {
-  json m = base_message(content_type);
-  m["content"] = dump(body);
-  m[body_key] = std::move(body);
-  return m;
+void append_text(std::string& out, const std::string& s) {
+  if (!append_json_string(out, s)) out += dump(json(s));
+}
+
+// The text of a new message, written straight out in the record's key order: a factory is
+// called per chat line, and building the record as a JSON tree first cost most of its time.
+// body is the JSON text of the element under body_key; content carries the same text.
+std::string message_text(int32_t content_type, const char* body_key, const std::string& body) {
+  // The element keys around the one that holds the body, all null, written once per key.
+  struct Around {
+    std::string before, after;
+  };
+  static const std::vector<Around> around = [] {
+    std::vector<Around> all;
+    for (const char* key : kBodies) {
+      Around a;
+      bool seen = false;
+      for (const char* b : kBodies) {
+        std::string& part = seen ? a.after : a.before;
+        part += ",\"";
+        part += b;
+        part += b == key ? "\":" : "\":null";
+        if (b == key) seen = true;
+      }
+      a.after += ",\"attachedInfoElem\":null}";
+      all.push_back(std::move(a));
+    }
+    return all;
+  }();
+  size_t which = 0;
+  while (which + 1 < std::size(kBodies) && std::strcmp(kBodies[which], body_key) != 0) ++which;
+
+  int64_t now = now_ms();
+  std::string out;
+  out.reserve(1000 + 2 * body.size());
+  out += "{\"clientMsgID\":\"";
+  out += new_id(now);
+  out += "\",\"serverMsgID\":\"\",\"createTime\":";
+  out += std::to_string(now);
+  out += ",\"sendTime\":0,\"sessionType\":0,\"sendID\":";
+  append_text(out, login_user());
+  out += ",\"recvID\":\"\",\"msgFrom\":";
+  out += std::to_string(kFromUser);
+  out += ",\"contentType\":";
+  out += std::to_string(content_type);
+  out += ",\"senderPlatformID\":";
+  out += std::to_string(platform_id());
+  out += ",\"senderNickname\":\"\",\"senderFaceUrl\":\"\",\"groupID\":\"\",\"content\":";
+  append_text(out, body);
+  out += ",\"seq\":0,\"isRead\":false,\"status\":";
+  out += std::to_string(kStatusSending);
+  out += ",\"isReact\":false,\"isExternalExtensions\":false,\"OfflinePush\":null,\"attachedInfo\":\"\",\"ex\":\"\","
+         "\"localEx\":\"\"";
+  out += around[which].before;
+  out += body;
+  out += around[which].after;
+  return out;
+}
+
+std::string message_with(int32_t content_type, const char* body_key, const json& body) {
+  return message_text(content_type, body_key, dump(body));
 }
 
 std::string extension_of(const std::string& path) {
@@ -177,7 +242,7 @@ int64_t size_of(const std::string& path) {
 
 std::string name_of(const std::string& path) { return fs::path(path).filename().string(); }
 
-json picture_from_file(const std::string& path) {
+std::string picture_from_file(const std::string& path) {
   json info = shape(json::object(), kPictureInfo);
   info["uuid"] = new_id();
   info["type"] = extension_of(path);
@@ -190,7 +255,7 @@ json picture_from_file(const std::string& path) {
   return message_with(kPicture, "pictureElem", std::move(body));
 }
 
-json sound_from_file(const std::string& path, int64_t duration) {
+std::string sound_from_file(const std::string& path, int64_t duration) {
   json body = shape(json::object(), kSoundElem);
   body["uuid"] = new_id();
   body["soundPath"] = path;
@@ -200,7 +265,7 @@ json sound_from_file(const std::string& path, int64_t duration) {
   return message_with(kSound, "soundElem", std::move(body));
 }
 
-json video_from_file(const std::string& path, const std::string& type, int64_t duration,
+std::string video_from_file(const std::string& path, const std::string& type, int64_t duration,
                      const std::string& snapshot) {
   json body = shape(json::object(), kVideoElem);
   body["videoPath"] = path;
@@ -217,7 +282,7 @@ json video_from_file(const std::string& path, const std::string& type, int64_t d
   return message_with(kVideo, "videoElem", std::move(body));
 }
 
-json file_from_path(const std::string& path, const std::string& name) {
+std::string file_from_path(const std::string& path, const std::string& name) {
   json body = shape(json::object(), kFileElem);
   body["filePath"] = path;
   body["uuid"] = new_id();
@@ -225,6 +290,26 @@ json file_from_path(const std::string& path, const std::string& name) {
   body["fileSize"] = size_of(path);
   body["fileType"] = extension_of(path);
   return message_with(kFile, "fileElem", std::move(body));
+}
+
+json* find_ci_mut(json& obj, const char* key) { return const_cast<json*>(find_ci(obj, key)); }
+
+// A reply keeps the message it answers but not what that message answered in turn, so a
+// chain of replies grows by one message a level instead of re-embedding every level.
+json answered(json m) {
+  const json* type = find_ci(m, "contentType");
+  int32_t kind = type && type->is_number_integer() ? type->get<int32_t>() : 0;
+  for (auto [quoting, key] : {std::pair{kQuote, "quoteElem"}, std::pair{kAtText, "atTextElem"}}) {
+    json* body = find_ci_mut(m, key);
+    if (!body || !body->is_object()) continue;
+    json* inner = find_ci_mut(*body, "quoteMessage");
+    if (!inner || inner->is_null()) continue;
+    *inner = nullptr;
+    // The content text carries the body too; it must say the same.
+    if (kind == quoting)
+      if (json* content = find_ci_mut(m, "content")) *content = dump(*body);
+  }
+  return m;
 }
 
 json quote_body(const std::string& text, json quoted, json entities) {
@@ -238,7 +323,9 @@ json quote_body(const std::string& text, json quoted, json entities) {
 template <class F>
 char* make(const char* factory, F&& build) {
   try {
-    return give_text(dump(build()));
+    auto made = build();
+    if constexpr (std::is_same_v<decltype(made), std::string>) return give_text(made);
+    else return give_text(dump(made));
   } catch (const BadArg& e) {
     log(Level::Warn, std::string(factory) + ": " + e.what());
   } catch (const std::exception& e) {
@@ -251,9 +338,10 @@ char* make(const char* factory, F&& build) {
 
 IMSDK_EXPORT char* create_text_message(const char*, const char* text) {
   return make("create_text_message", [&] {
-    json body = json::object();
-    body["content"] = required_text(text, "text");
-    return message_with(kText, "textElem", std::move(body));
+    std::string body = "{\"content\":";
+    append_text(body, required_text(text, "text"));
+    body.push_back('}');
+    return message_text(kText, "textElem", body);
   });
 }
 
@@ -273,7 +361,7 @@ IMSDK_EXPORT char* create_text_at_message(const char*, const char* text, const c
     body["text"] = required_text(text, "text");
     body["atUserList"] = list_arg(atUserList, "atUserList");
     body["atUsersInfo"] = list_arg(atUsersInfo, "atUsersInfo");
-    body["quoteMessage"] = record_arg(message, "message", false);
+    body["quoteMessage"] = answered(record_arg(message, "message", false));
     body["isAtSelf"] = false;
     return message_with(kAtText, "atTextElem", std::move(body));
   });
@@ -304,7 +392,7 @@ IMSDK_EXPORT char* create_custom_message(const char*, const char* data, const ch
 IMSDK_EXPORT char* create_quote_message(const char*, const char* text, const char* message) {
   return make("create_quote_message", [&] {
     return message_with(kQuote, "quoteElem",
-                        quote_body(required_text(text, "text"), record_arg(message, "message"), nullptr));
+                        quote_body(required_text(text, "text"), answered(record_arg(message, "message")), nullptr));
   });
 }
 
@@ -312,7 +400,7 @@ IMSDK_EXPORT char* create_advanced_quote_message(const char*, const char* text, 
                                                  const char* messageEntityList) {
   return make("create_advanced_quote_message", [&] {
     return message_with(kQuote, "quoteElem",
-                        quote_body(required_text(text, "text"), record_arg(message, "message"),
+                        quote_body(required_text(text, "text"), answered(record_arg(message, "message")),
                                    list_arg(messageEntityList, "messageEntityList")));
   });
 }

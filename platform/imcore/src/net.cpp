@@ -1,3 +1,4 @@
-// The compiled parts of Asio and Beast, built once here instead of inline in every user.
+// The compiled parts of Asio (with its TLS layer) and Beast, built once here instead of inline in every user.
 #include <boost/asio/impl/src.hpp>
+#include <boost/asio/ssl/impl/src.hpp>
 #include <boost/beast/src.hpp>

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using static ImCore.Tests.Native;
+
+namespace ImCore.Tests;
+
+/// <summary>The core against a service that sends what no sound service would: frames nested too deep, frames too big.</summary>
+public sealed class HostileServiceTests
+{
+    const int Deep = 70_000;
+
+    static JsonElement Payload(Received m)
+    {
+        using var doc = JsonDocument.Parse(m.Text!);
+        return doc.RootElement.Clone();
+    }
+
+    static string Ok(JsonObject req, string data = "null") => $$"""{"type":"resp","seq":{{req["seq"]}},"ok":true,"data":{{data}}}""";
+
+    static async Task<(HostileService, CoreSession)> LoggedInAsync(Func<JsonObject, string[]> answer)
+    {
+        var service = await HostileService.StartAsync(answer);
+        var core = new CoreSession(service.WsAddr);
+        login(U("Login_1"), U("u1"), U("t"));
+        Assert.True(Payload(Completion("Login_1")).GetProperty("errCode").GetInt32() < 0);
+        return (service, core);
+    }
+
+    [Fact]
+    public async Task APushedEventNestedTooDeepIsDroppedAndTheSessionCarriesOn()
+    {
+        var (service, core) = await LoggedInAsync(req =>
+        [
+            $$"""{"type":"event","id":13,"data":{{HostileService.Nested(Deep)}}}""",
+            """{"type":"event","id":13,"data":{"n":1}}""",
+            Ok(req),
+        ]);
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            Assert.Equal("""{"n":1}""", NextWithId(13).Text);
+            Assert.True(Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32() < 0);
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+
+    [Fact]
+    public async Task AnAnswerNestedTooDeepFailsItsRequestWithAReason()
+    {
+        var (service, core) = await LoggedInAsync(req => [Ok(req, HostileService.Nested(Deep))]);
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            var failed = Payload(Completion("GetSelfUserInfo_2"));
+            Assert.Equal(10006, failed.GetProperty("errCode").GetInt32());
+            Assert.Contains("nested deeper", failed.GetProperty("errMsg").GetString());
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+
+    [Fact]
+    public async Task AFrameOverTheLimitDropsTheConnectionAndTheCoreReconnects()
+    {
+        string huge = new string('x', 4 * 1024 * 1024 + 1);
+        var (service, core) = await LoggedInAsync(req => [$$"""{"type":"event","id":13,"data":"{{huge}}"}""", Ok(req)]);
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            var failed = Payload(Completion("GetSelfUserInfo_2"));
+            Assert.Equal(10000, failed.GetProperty("errCode").GetInt32());
+            NextWithId(3);
+            NextWithId(1);
+            NextWithId(2);
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+
+    [Fact]
+    public async Task ATokenRefusedOnReconnectIsReportedAsExpiredAndNotTriedAgain()
+    {
+        var (service, core) = await LoggedInAsync(_ => [HostileService.Close]);
+        service.Login = n => n == 1 ? """{"type":"login","ok":true}""" : """{"type":"login","ok":false,"code":1501,"msg":"token expired"}""";
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            Assert.Equal(10000, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
+            NextWithId(1);
+            NextWithId(5);
+            await Task.Delay(1500);
+            var later = new List<Received>();
+            while (Messages.TryTake(out var m)) later.Add(m);
+            Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
+            Assert.Equal(1, get_login_status(U("x")));
+        }
+    }
+}
