@@ -19,62 +19,89 @@ internal sealed class Conversations
     {
         _im = im;
         _rows = new WriterMemo<(string, string), bool>(Db);
-        im.Op("get_all_conversation_list", (s, a) => List(s.UserId, 0, int.MaxValue));
-        im.Op("get_conversation_list_split", (s, a) =>
-        {
-            int offset = a.Int("offset"), count = a.Int("count");
-            if (offset < 0 || count < 0) throw ImException.Args("offset and count must not be negative");
-            return List(s.UserId, offset, count);
-        });
-        im.Op("get_one_conversation", (s, a) =>
-        {
-            var id = IdFor(s.UserId, a.Int("sessionType"), a.Required("sourceID"));
-            Ensure(s.UserId, id);
-            return Build(s.UserId, id);
-        });
-        im.Op("get_multiple_conversation", (s, a) =>
-        {
-            var list = new JsonArray();
-            foreach (var id in a.StrList("conversationIdList").Distinct())
-            {
-                RequireAccess(s.UserId, id);
-                if (HasRow(s.UserId, id)) list.Add(Build(s.UserId, id));
-            }
-            return list;
-        });
-        im.Op("set_conversation_msg_destruct_time", (s, a) => Set(s, a, "msg_destruct_time", a.Long("msgDestructTime")));
-        im.Op("set_conversation_is_msg_destruct", (s, a) => Set(s, a, "is_msg_destruct", a.Bool("isMsgDestruct")));
-        im.Op("hide_conversation", (s, a) => Set(s, a, "hidden", true));
-        im.Op("get_conversation_recv_message_opt", (s, a) =>
-        {
-            var list = new JsonArray();
-            foreach (var id in a.StrList("conversationIDList").Distinct())
-            {
-                RequireAccess(s.UserId, id);
-                var opt = Db.Long("SELECT recv_msg_opt FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", id));
-                list.Add(new JsonObject { ["conversationID"] = id, ["result"] = opt });
-            }
-            return list;
-        });
-        im.Op("set_conversation_draft", (s, a) =>
-        {
-            var text = a.Str("draftText") ?? "";
-            var id = a.Required("conversationID");
-            Ensure(s.UserId, id);
-            Db.Exec("UPDATE conversations SET draft_text=$t, draft_text_time=$tt WHERE owner_id=$o AND conversation_id=$c",
-                ("$t", text), ("$tt", text.Length == 0 ? 0 : ImService.NowMs), ("$o", s.UserId), ("$c", id));
-            Changed(s.UserId, id);
-            return null;
-        });
-        im.Op("reset_conversation_group_at_type", (s, a) => Set(s, a, "group_at_type", 0));
-        im.Op("pin_conversation", (s, a) => Set(s, a, "is_pinned", a.Bool("isPinned")));
-        im.Op("set_conversation_private_chat", (s, a) => Set(s, a, "is_private_chat", a.Bool("isPrivate")));
-        im.Op("set_conversation_burn_duration", (s, a) => Set(s, a, "burn_duration", a.Int("duration")));
-        im.Op("set_conversation_recv_message_opt", (s, a) => Set(s, a, "recv_msg_opt", a.Int("opt")));
-        im.Op("get_total_unread_msg_count", (s, a) => TotalUnread(s.UserId));
-        im.Op("get_at_all_tag", (s, a) => AtAllTag);
-        im.Op("get_conversation_id_by_session_type", (s, a) => IdFor(s.UserId, a.Int("sessionType"), a.Required("sourceID")));
+        im.Op("get_all_conversation_list", AllConversations);
+        im.Op("get_conversation_list_split", ConversationListSplit);
+        im.Op("get_one_conversation", OneConversation);
+        im.Op("get_multiple_conversation", MultipleConversations);
+        im.Op("set_conversation_msg_destruct_time", SetMsgDestructTime);
+        im.Op("set_conversation_is_msg_destruct", SetIsMsgDestruct);
+        im.Op("hide_conversation", Hide);
+        im.Op("get_conversation_recv_message_opt", RecvMessageOpts);
+        im.Op("set_conversation_draft", SetDraft);
+        im.Op("reset_conversation_group_at_type", ResetGroupAtType);
+        im.Op("pin_conversation", Pin);
+        im.Op("set_conversation_private_chat", SetPrivateChat);
+        im.Op("set_conversation_burn_duration", SetBurnDuration);
+        im.Op("set_conversation_recv_message_opt", SetRecvMessageOpt);
+        im.Op("get_total_unread_msg_count", TotalUnreadCount);
+        im.Op("get_at_all_tag", AtAllTagOf);
+        im.Op("get_conversation_id_by_session_type", IdBySessionType);
     }
+
+    // ---- requests ----
+
+    private JsonNode AllConversations(ImSession s, ImArgs a) => List(s.UserId, 0, int.MaxValue);
+
+    private JsonNode ConversationListSplit(ImSession s, ImArgs a)
+    {
+        int offset = a.Int("offset"), count = a.Int("count");
+        if (offset < 0 || count < 0) throw ImException.Args("offset and count must not be negative");
+        return List(s.UserId, offset, count);
+    }
+
+    private JsonNode? OneConversation(ImSession s, ImArgs a)
+    {
+        var id = IdFor(s.UserId, a.Int("sessionType"), a.Required("sourceID"));
+        Ensure(s.UserId, id);
+        return Build(s.UserId, id);
+    }
+
+    private JsonNode MultipleConversations(ImSession s, ImArgs a)
+    {
+        var list = new JsonArray();
+        foreach (var id in a.StrList("conversationIdList").Distinct())
+        {
+            RequireAccess(s.UserId, id);
+            if (HasRow(s.UserId, id)) list.Add(Build(s.UserId, id));
+        }
+        return list;
+    }
+
+    private JsonNode? SetMsgDestructTime(ImSession s, ImArgs a) => Set(s, a, "msg_destruct_time", a.Long("msgDestructTime"));
+    private JsonNode? SetIsMsgDestruct(ImSession s, ImArgs a) => Set(s, a, "is_msg_destruct", a.Bool("isMsgDestruct"));
+    private JsonNode? Hide(ImSession s, ImArgs a) => Set(s, a, "hidden", true);
+
+    private JsonNode RecvMessageOpts(ImSession s, ImArgs a)
+    {
+        var list = new JsonArray();
+        foreach (var id in a.StrList("conversationIDList").Distinct())
+        {
+            RequireAccess(s.UserId, id);
+            var opt = Db.Long("SELECT recv_msg_opt FROM conversations WHERE owner_id=$o AND conversation_id=$c", ("$o", s.UserId), ("$c", id));
+            list.Add(new JsonObject { ["conversationID"] = id, ["result"] = opt });
+        }
+        return list;
+    }
+
+    private JsonNode? SetDraft(ImSession s, ImArgs a)
+    {
+        var text = a.Str("draftText") ?? "";
+        var id = a.Required("conversationID");
+        Ensure(s.UserId, id);
+        Db.Exec("UPDATE conversations SET draft_text=$t, draft_text_time=$tt WHERE owner_id=$o AND conversation_id=$c",
+            ("$t", text), ("$tt", text.Length == 0 ? 0 : ImService.NowMs), ("$o", s.UserId), ("$c", id));
+        Changed(s.UserId, id);
+        return null;
+    }
+
+    private JsonNode? ResetGroupAtType(ImSession s, ImArgs a) => Set(s, a, "group_at_type", 0);
+    private JsonNode? Pin(ImSession s, ImArgs a) => Set(s, a, "is_pinned", a.Bool("isPinned"));
+    private JsonNode? SetPrivateChat(ImSession s, ImArgs a) => Set(s, a, "is_private_chat", a.Bool("isPrivate"));
+    private JsonNode? SetBurnDuration(ImSession s, ImArgs a) => Set(s, a, "burn_duration", a.Int("duration"));
+    private JsonNode? SetRecvMessageOpt(ImSession s, ImArgs a) => Set(s, a, "recv_msg_opt", a.Int("opt"));
+    private JsonNode? TotalUnreadCount(ImSession s, ImArgs a) => TotalUnread(s.UserId);
+    private JsonNode? AtAllTagOf(ImSession s, ImArgs a) => AtAllTag;
+    private JsonNode? IdBySessionType(ImSession s, ImArgs a) => IdFor(s.UserId, a.Int("sessionType"), a.Required("sourceID"));
 
     public static string SingleId(string a, string b)
         => string.CompareOrdinal(a, b) <= 0 ? $"si_{a}_{b}" : $"si_{b}_{a}";

@@ -72,9 +72,11 @@ internal sealed class ImService : IDisposable
         _deliveredTimer = new Timer(_ => { try { FlushDelivered(); } catch (Exception) { } }, null, 250, 250);
         // Session notices from the client: delivery is the same in the background and after a
         // network change (the client reconnects and its login sync catches up), so both are acknowledged.
-        Op("set_app_background_status", (s, a) => null);
-        Op("network_status_changed", (s, a) => null);
+        Op("set_app_background_status", Acknowledge);
+        Op("network_status_changed", Acknowledge);
     }
+
+    private static JsonNode? Acknowledge(ImSession s, ImArgs a) => null;
 
     internal void Op(string name, Func<ImSession, ImArgs, JsonNode?> handler) => _ops[name] = handler;
     internal IReadOnlyCollection<string> OpNames => _ops.Keys;

@@ -48,37 +48,35 @@ internal sealed class Messages
         im.Op("send_message", Send);
         im.Op("send_message_not_oss", Send);
         im.Op("find_message_list", Find);
-        im.Op("get_advanced_history_message_list", (s, a) => History(s, a, newer: false));
-        im.Op("get_advanced_history_message_list_reverse", (s, a) => History(s, a, newer: true));
+        im.Op("get_advanced_history_message_list", OlderHistory);
+        im.Op("get_advanced_history_message_list_reverse", NewerHistory);
         im.Op("revoke_message", Revoke);
         im.Op("typing_status_update", Typing);
         im.Op("mark_conversation_message_as_read", MarkAsRead);
         im.Op("delete_message_from_local_storage", DeleteOne);
         im.Op("delete_message", DeleteOne);
-        im.Op("hide_all_conversations", (s, a) =>
-        {
-            Db.Exec("UPDATE conversations SET hidden=1 WHERE owner_id=$o", ("$o", s.UserId));
-            return null;
-        });
-        im.Op("delete_all_msg_from_local_and_svr", (s, a) => ClearAll(s));
-        im.Op("delete_all_msg_from_local", (s, a) => ClearAll(s));
-        im.Op("clear_conversation_and_delete_all_msg", (s, a) => Clear(s, a.Required("conversationID"), hide: false));
-        im.Op("delete_conversation_and_delete_all_msg", (s, a) => Clear(s, a.Required("conversationID"), hide: true));
+        im.Op("hide_all_conversations", HideAllConversations);
+        im.Op("delete_all_msg_from_local_and_svr", ClearAll);
+        im.Op("delete_all_msg_from_local", ClearAll);
+        im.Op("clear_conversation_and_delete_all_msg", ClearConversation);
+        im.Op("delete_conversation_and_delete_all_msg", DeleteConversation);
         im.Op("insert_single_message_to_local_storage", InsertSingle);
         im.Op("insert_group_message_to_local_storage", InsertGroup);
         im.Op("search_local_messages", Search);
-        im.Op("set_message_local_ex", (s, a) =>
-        {
-            var row = Find(s.UserId, a.Required("conversationID"), a.Required("clientMsgID"))
-                ?? throw ImException.NotFound("message not found");
-            var localEx = a.Str("localEx") ?? "";
-            RequireFitsFrames(row.Body.Length + JsonValue.Create(localEx).ToJsonString().Length, row.Body + localEx);
-            Db.Exec("""
-                INSERT INTO message_user_state(user_id, message_id, local_ex) VALUES($o, $m, $x)
-                ON CONFLICT(user_id, message_id) DO UPDATE SET local_ex=excluded.local_ex
-                """, ("$o", s.UserId), ("$m", row.Id), ("$x", localEx));
-            return null;
-        });
+        im.Op("set_message_local_ex", SetLocalEx);
+    }
+
+    private JsonNode? SetLocalEx(ImSession s, ImArgs a)
+    {
+        var row = Find(s.UserId, a.Required("conversationID"), a.Required("clientMsgID"))
+            ?? throw ImException.NotFound("message not found");
+        var localEx = a.Str("localEx") ?? "";
+        RequireFitsFrames(row.Body.Length + JsonValue.Create(localEx).ToJsonString().Length, row.Body + localEx);
+        Db.Exec("""
+            INSERT INTO message_user_state(user_id, message_id, local_ex) VALUES($o, $m, $x)
+            ON CONFLICT(user_id, message_id) DO UPDATE SET local_ex=excluded.local_ex
+            """, ("$o", s.UserId), ("$m", row.Id), ("$x", localEx));
+        return null;
     }
 
     // ---- sending ----
@@ -367,6 +365,9 @@ internal sealed class Messages
     private const int FirstChatContent = 101, LastChatContent = 199;
     private static bool CountsAsUnread(int contentType) => contentType is >= FirstChatContent and <= LastChatContent;
 
+    private JsonNode OlderHistory(ImSession s, ImArgs a) => History(s, a, newer: false);
+    private JsonNode NewerHistory(ImSession s, ImArgs a) => History(s, a, newer: true);
+
     private JsonNode History(ImSession s, ImArgs a, bool newer)
     {
         var opts = new ImArgs(a.Obj("getMessageOptions") ?? throw ImException.Args("getMessageOptions is required"));
@@ -629,12 +630,21 @@ internal sealed class Messages
         return null;
     }
 
-    private JsonNode? ClearAll(ImSession s)
+    private JsonNode? HideAllConversations(ImSession s, ImArgs a)
+    {
+        Db.Exec("UPDATE conversations SET hidden=1 WHERE owner_id=$o", ("$o", s.UserId));
+        return null;
+    }
+
+    private JsonNode? ClearAll(ImSession s, ImArgs a)
     {
         foreach (var id in Convs.IdsOf(s.UserId)) ClearRow(s.UserId, id, hide: false);
         Convs.PushTotalUnread(s.UserId);
         return null;
     }
+
+    private JsonNode? ClearConversation(ImSession s, ImArgs a) => Clear(s, a.Required("conversationID"), hide: false);
+    private JsonNode? DeleteConversation(ImSession s, ImArgs a) => Clear(s, a.Required("conversationID"), hide: true);
 
     private JsonNode? Clear(ImSession s, string convId, bool hide)
     {
