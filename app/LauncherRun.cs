@@ -14,6 +14,7 @@ public static class LauncherRun
 
         // The backend starts on another thread while the engine opens its window: the launcher's first
         // request comes a frame later, and the version check retries until the backend answers.
+        if (options.WithBackend) ImCoreTrust.Pin(BackendCertificate.CertificatePath(BackendOptions.ForApp(Platform.PersistentDataPath).DataDir));
         var backendStart = options.WithBackend ? Task.Run(() => StartBackendAsync(options)) : Task.FromResult<BackendHost?>(null);
         int exitCode = 0;
         using (var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" }))
