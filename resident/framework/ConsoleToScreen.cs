@@ -23,7 +23,7 @@ public class ConsoleToScreen : Component
             if (line.Length > maxLineLength)
             {
                 for (int i = 0; i < line.Length; i += maxLineLength)
-                    _logStr += line.Substring(i, Math.Min(maxLineLength, line.Length - i)) + "\n";
+                    _logStr = string.Concat(_logStr, line.AsSpan(i, Math.Min(maxLineLength, line.Length - i)), "\n");
             }
             else _logStr += line + "\n";
         }

@@ -13,7 +13,6 @@ public sealed class ImClient : IAsyncDisposable
 
     private readonly ClientWebSocket _ws = new();
     private readonly Channel<JsonObject> _frames = Channel.CreateUnbounded<JsonObject>();
-    private readonly Dictionary<long, JsonObject> _answers = new();
     private readonly List<JsonObject> _held = new();
     private Task? _reader;
     private long _seq;

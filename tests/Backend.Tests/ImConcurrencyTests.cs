@@ -86,7 +86,7 @@ public class ImConcurrencyTests
                 Assert.Equal(heard.Select(h => h.Seq).Order(), heard.Select(h => h.Seq));
                 Assert.Equal(Enumerable.Range(1, total).Select(s => (long)s).Except(answers[i]), heard.Select(h => h.Seq));
                 foreach (var sender in users.Where(u => u != users[i]))
-                    Assert.Equal(Enumerable.Range(0, PerSender).Select(k => $"{sender} {k}"), heard.Where(h => h.Text.StartsWith(sender + " ")).Select(h => h.Text));
+                    Assert.Equal(Enumerable.Range(0, PerSender).Select(k => $"{sender} {k}"), heard.Where(h => h.Text.StartsWith(sender + " ", StringComparison.Ordinal)).Select(h => h.Text));
             }
         }
         finally

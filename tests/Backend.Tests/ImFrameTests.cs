@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -191,7 +192,7 @@ public class ImFrameTests
         {
             var f = await bob.NextFrameAsync(f => f["id"]?.GetValue<int>() is 24 or 7);
             if (f["id"]!.GetValue<int>() == 7) break;
-            caught.AddRange(f["data"]!.AsArray().Select(m => int.Parse(m!["textElem"]!["content"]!.GetValue<string>().TrimEnd('x'))));
+            caught.AddRange(f["data"]!.AsArray().Select(m => int.Parse(m!["textElem"]!["content"]!.GetValue<string>().TrimEnd('x'), CultureInfo.InvariantCulture)));
         }
         // What never went out comes now, once and in order (what did go out before the drop may come again).
         Assert.Equal(Enumerable.Range(caught[0], sent - caught[0]), caught);

@@ -78,7 +78,7 @@ public class SceneFileTests
         Assert.Contains(message, x.Message);
         // Either the check came first and the scene is untouched, or the half-built one is gone again.
         Assert.All(World.Roots, r => Assert.Equal("Before", r.Name));
-        bool checkedFirst = !message.StartsWith("Panel.target") && !message.StartsWith("'@A'");
+        bool checkedFirst = !message.StartsWith("Panel.target", StringComparison.Ordinal) && !message.StartsWith("'@A'", StringComparison.Ordinal);
         Assert.Equal(checkedFirst, before != null);
     }
 

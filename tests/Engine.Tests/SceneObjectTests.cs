@@ -63,10 +63,10 @@ public class SceneObjectTests
     {
         using var e = new TestEngine();
         var root = new SceneObject("Root");
-        new SceneObject("Leaf", new SceneObject("A", root));
-        new SceneObject("Leaf", new SceneObject("B", root));
+        _ = new SceneObject("Leaf", new SceneObject("A", root));
+        _ = new SceneObject("Leaf", new SceneObject("B", root));
         var hidden = new SceneObject("Hidden", root);
-        new SceneObject("Under", hidden);
+        _ = new SceneObject("Under", hidden);
         hidden.SetActive(false);
 
         Assert.Equal(expectedPath, World.Find(query)?.Path);
@@ -77,7 +77,7 @@ public class SceneObjectTests
     {
         using var e = new TestEngine();
         var root = new SceneObject("Canvas");
-        new SceneObject("Panel", root); // first "Panel" has no "Text"
+        _ = new SceneObject("Panel", root); // first "Panel" has no "Text"
         var inactive = new SceneObject("Panel", root);
         var text = new SceneObject("Text", inactive);
         inactive.SetActive(false);
@@ -101,7 +101,9 @@ public class SceneObjectTests
         new SceneObject("Later").AddComponent<Marker>();
 
         Assert.Same(nested, World.FindFirst<Marker>());
+#pragma warning disable CA2263 // the by-type overload is the one under test here
         Assert.Same(nested, World.FindFirst(typeof(Marker)));
+#pragma warning restore CA2263
         Assert.Equal(2, World.FindAll<Marker>().Count());
         Assert.Null(World.FindFirst<Tracer>());
     }
@@ -190,7 +192,9 @@ public class SceneObjectTests
         Assert.True(o.IsKeptAcrossLoads); // its creation hook ran
 
         Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
+#pragma warning disable CA2263 // the by-type overload must refuse the abstract base itself
         Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(Component)));
+#pragma warning restore CA2263
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public class TimeLogPlatformTests
         using var e = new TestEngine();
         File.WriteAllText(Path.Combine(e.DataDir, "settings.json"), "{ not json");
         Assert.Equal(3, StoredSettings.GetInt("Game_Language", 3));
-        Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("settings file unreadable"));
+        Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.StartsWith("settings file unreadable", StringComparison.Ordinal));
         StoredSettings.SetInt("Game_Language", 1);
         using var restarted = new TestEngine(e.DataDir);
         Assert.Equal(1, StoredSettings.GetInt("Game_Language", 3));

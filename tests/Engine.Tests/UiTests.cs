@@ -9,7 +9,9 @@ public class UiTests
     {
         public List<string> Calls { get; } = new();
         public void Ping() => Calls.Add($"ping@{GameTime.FrameCount}");
+#pragma warning disable IDE0051 // reached by name from an animation event, which must find private methods too
         private void Hidden() => Calls.Add("hidden");
+#pragma warning restore IDE0051
     }
 
     private sealed class Console : Component
@@ -77,7 +79,7 @@ public class UiTests
         a.Advance(0f);               // a zero step raises nothing
         a.Advance(1.8f);             // 0.2 -> 1.0 -> 0.1: 0.25 and 0.75 once each
         a.Advance(2f * 3 + 0.2f);    // three whole laps and a bit: three more of each
-        Assert.Equal(4, sink.Calls.Count(c => c.StartsWith("ping")));
+        Assert.Equal(4, sink.Calls.Count(c => c.StartsWith("ping", StringComparison.Ordinal)));
         Assert.Equal(4, sink.Calls.Count(c => c == "hidden"));
         Assert.False(a.Play("Missing"));
         Assert.Contains(e.Logs, l => l.Kind == LogType.Warning && l.Text.Contains("no state 'Missing'"));

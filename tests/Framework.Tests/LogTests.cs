@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -237,7 +238,7 @@ public class LogCaptureTests
         await using var collector = await Collector.StartAsync();
         var log = new SceneObject("log").AddComponent<WriteLog>();
         log.uploadUrl = $"http://127.0.0.1:{port}/log/upload";
-        for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+        for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4", CultureInfo.InvariantCulture), "", LogType.Log);
         e.Step(0.6);
         Assert.True(e.StepUntil(() => log.SentBytes > 0, dt: 0));
         log.Owner.SetActive(false); // cuts the upload off while the second piece waits
@@ -258,13 +259,13 @@ public class LogCaptureTests
         using var e = new TestEngine();
         WriteLog.MaxFileBytes = 8 * 1024;
         var log = new SceneObject("log").AddComponent<WriteLog>();
-        for (int i = 0; i < 1000; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+        for (int i = 0; i < 1000; i++) log.LogCallback("line " + i.ToString("D4", CultureInfo.InvariantCulture), "", LogType.Log);
         Assert.True(new FileInfo(log.FilePath).Length <= WriteLog.MaxFileBytes);
 
         var lines = File.ReadAllLines(log.FilePath);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d 【Log】【】:UserLog: \d+ bytes of older lines dropped", lines[0]);
         // Behind the note: the newest lines, none missing, in order, up to the last one written.
-        var kept = lines[1..].Select(l => int.Parse(l[^4..])).ToArray();
+        var kept = lines[1..].Select(l => int.Parse(l[^4..], CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(Enumerable.Range(1000 - kept.Length, kept.Length), kept);
         Assert.True(kept.Length * lines[^1].Length >= WriteLog.MaxFileBytes / 2 - 2 * lines[^1].Length);
     }
@@ -277,7 +278,7 @@ public class LogCaptureTests
         await using var collector = await Collector.StartAsync();
         var log = new SceneObject("log").AddComponent<WriteLog>();
         log.uploadUrl = collector.Url;
-        for (int i = 0; i < 600; i++) log.LogCallback("line " + i.ToString("D4"), "", LogType.Log);
+        for (int i = 0; i < 600; i++) log.LogCallback("line " + i.ToString("D4", CultureInfo.InvariantCulture), "", LogType.Log);
         string written = File.ReadAllText(log.FilePath);
         Assert.True(written.Length > 4 * WriteLog.PieceBytes);
 
@@ -345,7 +346,7 @@ public class LogCaptureTests
         var inFile = File.ReadAllLines(log.FilePath).Select(l => l[(l.IndexOf("】:", StringComparison.Ordinal) + 2)..]).ToArray();
         Assert.Equal(shown, inFile); // both handlers saw the same order
         for (int w = 0; w < 4; w++)
-            Assert.Equal(Enumerable.Range(0, 10).Select(i => $"w{w} {i}"), shown.Where(l => l.StartsWith($"w{w} ")));
+            Assert.Equal(Enumerable.Range(0, 10).Select(i => $"w{w} {i}"), shown.Where(l => l.StartsWith($"w{w} ", StringComparison.Ordinal)));
 
         EngineLog.Info("main"); // a main-thread line after them comes after them
         Assert.Equal("main", console.Text.Split('\n')[^2]);

@@ -1,5 +1,8 @@
 // Imported on purpose: it has a ReadOnlyDictionary of its own, and ours must still be the one named here.
+// The compiler binds the name to ours, so it sees the import as unused; that is what these tests prove.
+#pragma warning disable IDE0005
 using System.Collections.ObjectModel;
+#pragma warning restore IDE0005
 
 namespace Framework.Tests;
 
@@ -19,7 +22,7 @@ public class ReadOnlyDictionaryTests
     public void EveryWriteIsRefusedAndChangesNothing(string what, Action<IDictionary<string, int>> write)
     {
         var inner = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
-        IDictionary<string, int> view = new ReadOnlyDictionary<string, int>(inner);
+        var view = new ReadOnlyDictionary<string, int>(inner);
         var e = Assert.Throws<NotSupportedException>(() => write(view));
         Assert.Equal("This dictionary is read-only", e.Message);
         Assert.Equal(2, view.Count);

@@ -74,7 +74,7 @@ public class TableSetTests
     }
 
     public class TextRow : TableBase<string> { }
-    public class TSet_Text : TableSet<string, TextRow> { }
+    public class TextTableSet : TableSet<string, TextRow> { }
 
     [Theory]
     [InlineData("int", "1")]
@@ -86,7 +86,7 @@ public class TableSetTests
         {
             "int" => b => TableAsset.FromBytes<TSet_Example1>(b),
             "enum" => b => TableAsset.FromBytes<TSet_Example2>(b),
-            _ => b => TableAsset.FromBytes<TSet_Text>(b),
+            _ => b => TableAsset.FromBytes<TextTableSet>(b),
         };
         foreach (var missing in new[] { "", ",\"tKey\":null" })
         {

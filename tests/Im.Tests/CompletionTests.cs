@@ -118,7 +118,7 @@ public class CompletionTests
     {
         Request(callback, (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, tag, data)));
         var warnings = Core.Warnings(IMSDK.Polling);
-        if (expected.StartsWith("fails: "))
+        if (expected.StartsWith("fails: ", StringComparison.Ordinal))
         {
             Assert.Contains(expected["fails: ".Length..], Assert.Single(warnings));
             Assert.Empty(Got);

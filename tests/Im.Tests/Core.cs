@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using im_sdk;
 using im_sdk.util;
@@ -6,10 +7,11 @@ using Ostrel.Engine;
 namespace Im.Tests;
 
 /// <summary>The real IM core: its test hooks, and the binding initialised once for the whole run.</summary>
-internal static class Core
+internal static partial class Core
 {
-    [DllImport("imsdk", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void imsdk_test_emit(int id, [MarshalAs(UnmanagedType.LPUTF8Str)] string? text);
+    [LibraryImport("imsdk", StringMarshalling = StringMarshalling.Utf8)]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial void imsdk_test_emit(int id, string? text);
 
     [DllImport("imsdk", CallingConvention = CallingConvention.Cdecl)]
     private static extern long imsdk_test_live_texts();
@@ -98,7 +100,7 @@ internal static class Core
     }
 
     /// <summary>The number the next operation id will carry.</summary>
-    public static int NextIndex() => int.Parse(IMUtils.GetOperationIndex()) + 1;
+    public static int NextIndex() => int.Parse(IMUtils.GetOperationIndex(), CultureInfo.InvariantCulture) + 1;
 
     /// <summary>A Msg_ErrorOrSuc completion text.</summary>
     public static string ErrorOrSuc(string operationId, int errCode, string? errMsg, int dataType, string? data) =>

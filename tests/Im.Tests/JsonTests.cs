@@ -25,7 +25,7 @@ public class JsonTests
         Assert.Equal(MsgStructKeys, keys.Select(k => k.Key));
         Assert.All(keys, k => Assert.True(
             k.Value.ValueKind is JsonValueKind.Null or JsonValueKind.False || (k.Value.ValueKind == JsonValueKind.Number && k.Value.GetInt64() == 0), k.Key));
-        Assert.Equal(16, keys.Count(k => k.Key.EndsWith("Elem") && k.Value.ValueKind == JsonValueKind.Null));
+        Assert.Equal(16, keys.Count(k => k.Key.EndsWith("Elem", StringComparison.Ordinal) && k.Value.ValueKind == JsonValueKind.Null));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using im_sdk;
 using im_sdk.native;
-using im_sdk.util;
 
 namespace Im.Tests;
 

@@ -9,7 +9,7 @@ using static ImCore.Tests.Native;
 namespace ImCore.Tests;
 
 /// <summary>The core against the real IM service of the local backend on a loopback port.</summary>
-public sealed class ServiceTests : IAsyncLifetime
+public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
 {
     const string Secret = "core-test-secret";
     const string OddUser = "../Ünïcode";
@@ -37,6 +37,9 @@ public sealed class ServiceTests : IAsyncLifetime
         http.Dispose();
         try { Directory.Delete(backendDir, true); } catch (IOException) { }
     }
+
+    // The runner tears down through IAsyncLifetime; anyone else disposing this gets the same teardown.
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     async Task<string> TokenAsync(string user)
     {

@@ -61,7 +61,7 @@ public sealed class ConnectionTests : IAsyncLifetime
         // Each client told its host of the drop and of every try, and none needed a new login.
         foreach (var (client, mark) in new[] { (a, markA), (b, markB) })
         {
-            var names = client.Lines.Skip(mark).Where(l => (string?)l["ev"] == "event" && ((string?)l["name"])!.StartsWith("OnConnect"))
+            var names = client.Lines.Skip(mark).Where(l => (string?)l["ev"] == "event" && ((string?)l["name"])!.StartsWith("OnConnect", StringComparison.Ordinal))
                 .Select(l => (string)l["name"]!).ToList();
             Assert.Equal("OnConnectFailed", names[0]);
             Assert.Equal("OnConnectSuccess", names[^1]);

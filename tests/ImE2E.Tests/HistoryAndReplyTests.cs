@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using static ImE2E.Tests.ImUser;
 
@@ -27,7 +28,7 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
             previous = done.Data!;
         }
         var got = b.WaitEvent("OnRecvNewMessage", m => Id(m) == Id(previous))!;
-        Assert.True(got.ToJsonString().Length < 16 * 1024, got.ToJsonString().Length.ToString());
+        Assert.True(got.ToJsonString().Length < 16 * 1024, got.ToJsonString().Length.ToString(CultureInfo.InvariantCulture));
         Assert.Equal("reply 9", (string?)got["quoteElem"]!["quoteMessage"]!["quoteElem"]!["text"]);
         Assert.Equal(10, b.Events("OnRecvNewMessage").Count(m => (int)m!["contentType"]! == 114));
     }

@@ -12,7 +12,8 @@ public sealed class ImWorld : IAsyncLifetime
     const string Secret = "e2e-secret";
     public static readonly string[] Users = ["u1", "u2", "u3", "u4"];
     readonly string root = Path.Combine(Path.GetTempPath(), "ime2e-" + Guid.NewGuid().ToString("N"));
-    readonly HttpClient http = new();
+    // One client for every world: HttpClient is made to be shared, and it holds no state of a test.
+    static readonly HttpClient http = new();
     readonly List<ImUser> clients = [];
     BackendHost host = null!;
 
@@ -50,7 +51,6 @@ public sealed class ImWorld : IAsyncLifetime
             .Select(l => c.User + ": " + (string?)l["text"])).ToList();
         foreach (var c in clients) c.Dispose();
         await host.DisposeAsync();
-        http.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
         Assert.True(dropped.Count == 0, string.Join("\n", dropped));
     }

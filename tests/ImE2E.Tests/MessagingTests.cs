@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using static ImE2E.Tests.ImUser;
 
@@ -12,7 +13,7 @@ public sealed class MessagingTests : IAsyncLifetime
 
     const string Conv = "si_u1_u2";
 
-    static JsonNode Picture(string url, int w) => new JsonObject { ["uuid"] = "p-" + w, ["type"] = "png", ["size"] = w * 10, ["width"] = w, ["height"] = w, ["url"] = url };
+    static JsonObject Picture(string url, int w) => new JsonObject { ["uuid"] = "p-" + w, ["type"] = "png", ["size"] = w * 10, ["width"] = w, ["height"] = w, ["url"] = url };
 
     static string Text(JsonNode? m) => (string)m!["textElem"]!["content"]!;
     static string Id(JsonNode? m) => (string)m!["clientMsgID"]!;
@@ -265,7 +266,7 @@ public sealed class MessagingTests : IAsyncLifetime
 
         var large = string.Concat(Enumerable.Repeat("大きい text ", 30_000));
         var sent = a.Call("SendMessage", Make("CreateTextMessage", large), "u2", "", null);
-        Assert.True(sent.Ok, sent.Code.ToString());
+        Assert.True(sent.Ok, sent.Code.ToString(CultureInfo.InvariantCulture));
         Assert.Equal(large, Text(b.WaitEvent("OnRecvNewMessage", m => Id(m) == Id(sent.Data))));
     }
 

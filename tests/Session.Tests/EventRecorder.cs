@@ -36,7 +36,7 @@ public sealed class EventRecorder
         m.OnJoinedGroupDeleted = g => Raised.Add("OnJoinedGroupDeleted " + g?.GroupID);
     }
 
-    public int Count(string name) => Raised.Count(r => r == name || r.StartsWith(name + " "));
+    public int Count(string name) => Raised.Count(r => r == name || r.StartsWith(name + " ", StringComparison.Ordinal));
 
     private static string Msgs(List<MsgStruct>? l) =>
         l == null ? "absent" : "[" + string.Join(",", l.Select(m => m.ClientMsgID + ":" + m.TextElem?.Content)) + "]";

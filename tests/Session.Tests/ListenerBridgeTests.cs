@@ -17,7 +17,11 @@ public class ListenerBridgeTests : IDisposable
         _events = new EventRecorder(IMMgr.Instance);
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     public static TheoryData<MessageDef, string, string[]> Raising => new()
     {
@@ -91,7 +95,7 @@ public class ListenerBridgeTests : IDisposable
     {
         IMSDK.DispatorMsg(id, payload);
         Assert.Empty(_events.Raised);
-        Assert.DoesNotContain(_engine.LogTexts(), t => t.StartsWith("IM"));
+        Assert.DoesNotContain(_engine.LogTexts(), t => t.StartsWith("IM", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,16 +18,23 @@ public sealed partial class NativeStdout : IDisposable
         Console.Out.Flush();
         _saved = dup(1);
         int fd = open(_path, 1 /* O_WRONLY */ | 0x400 /* O_APPEND */, 0);
-        if (_saved < 0 || fd < 0) throw new IOException("cannot redirect standard output");
-        dup2(fd, 1);
-        close(fd);
+        bool redirected = _saved >= 0 && fd >= 0 && dup2(fd, 1) >= 0;
+        // Descriptor 1 holds the file now (or nothing changed); a failed close leaves nothing to undo.
+        if (fd >= 0) _ = close(fd);
+        if (!redirected)
+        {
+            if (_saved >= 0) _ = close(_saved);
+            File.Delete(_path);
+            throw new IOException("cannot redirect standard output");
+        }
     }
 
     /// <summary>Everything written to descriptor 1 so far.</summary>
     public string Text()
     {
         Console.Out.Flush();
-        fflush(IntPtr.Zero);
+        // A flush that fails shows up as missing text in what the caller asserts on.
+        _ = fflush(IntPtr.Zero);
         using var s = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(s).ReadToEnd();
     }
@@ -37,10 +44,11 @@ public sealed partial class NativeStdout : IDisposable
         if (_restored) return;
         _restored = true;
         Console.Out.Flush();
-        fflush(IntPtr.Zero);
-        dup2(_saved, 1);
-        close(_saved);
+        _ = fflush(IntPtr.Zero);
+        bool restored = dup2(_saved, 1) >= 0;
+        _ = close(_saved);
         File.Delete(_path);
+        if (!restored) throw new IOException("cannot restore standard output");
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)] private static partial int open(string path, int flags, int mode);

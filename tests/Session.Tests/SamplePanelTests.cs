@@ -11,6 +11,7 @@ public class SamplePanelTests : IDisposable
     {
         AppContext.SetData(TokenSource, null);
         _loop.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     // Where the app offers its player's tokens to the game, as the app does when it hosts the backend.
@@ -37,8 +38,8 @@ public class SamplePanelTests : IDisposable
         using var dave = Peer.LogIn(_loop, "dave");
         dave.SendText("carol", "first from dave", "d-1");
         dave.SendText("carol", "second from dave", "d-2");
-        static bool ConversationRow(string l) => l.StartsWith("  ") && !l.Contains(':') && l.EndsWith("unread 2");
-        engine.StepUntil(() => panel.Lines.Contains("  dave: second from dave") && panel.StateLine.EndsWith("unread 2")
+        static bool ConversationRow(string l) => l.StartsWith("  ", StringComparison.Ordinal) && !l.Contains(':') && l.EndsWith("unread 2", StringComparison.Ordinal);
+        engine.StepUntil(() => panel.Lines.Contains("  dave: second from dave") && panel.StateLine.EndsWith("unread 2", StringComparison.Ordinal)
             && panel.Lines.Any(ConversationRow), "live messages");
         var lines = panel.Lines.ToList();
         Assert.True(lines.IndexOf("  dave: second from dave") < lines.IndexOf("  dave: first from dave"), string.Join("\n", lines));

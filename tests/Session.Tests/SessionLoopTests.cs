@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using im_sdk;
 using im_sdk.native;
@@ -14,9 +15,13 @@ public class SessionLoopTests : IDisposable
     private SessionEngine Engine => _loop.Engine;
     private IMMgr Mgr => _loop.Mgr;
 
-    public void Dispose() => _loop.Dispose();
+    public void Dispose()
+    {
+        _loop.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    private List<string> ImLines() => Engine.LogTexts().Where(t => t.StartsWith("IM") || t.StartsWith("im")).ToList();
+    private List<string> ImLines() => Engine.LogTexts().Where(t => t.StartsWith("IM", StringComparison.Ordinal) || t.StartsWith("im", StringComparison.Ordinal)).ToList();
 
     /// <summary>Asserts that <paramref name="expected"/> occur in <paramref name="lines"/> in this order (others may come between).</summary>
     private static void InOrder(IEnumerable<string> lines, params string[] expected)
@@ -31,7 +36,7 @@ public class SessionLoopTests : IDisposable
         var logs = string.Join("\n", Engine.LogTexts());
         var files = Directory.Exists(Path.Combine(Engine.DataDir, "IM"))
             ? string.Join("\n", Directory.EnumerateFiles(Path.Combine(Engine.DataDir, "IM"), "*", SearchOption.AllDirectories)
-                .Where(f => !f.EndsWith(".db") && !f.Contains(".db-")).Select(File.ReadAllText))
+                .Where(f => !f.EndsWith(".db", StringComparison.Ordinal) && !f.Contains(".db-")).Select(File.ReadAllText))
             : "";
         foreach (var token in _loop.Tokens)
         {
@@ -159,7 +164,7 @@ public class SessionLoopTests : IDisposable
         _loop.LogIn("alice");
         Mgr.tokenStr = _loop.Token("bob");
         // The id the logout will take (after the status query's), so its refusal can be delivered before the core answers.
-        var next = int.Parse(IMUtils.GetOperationIndex()) + 2;
+        var next = int.Parse(IMUtils.GetOperationIndex(), CultureInfo.InvariantCulture) + 2;
         int before = ImLines().Count;
         Mgr.Login("bob");
         IMSDK.DispatorMsg(MessageDef.Msg_ErrorOrSuc,
@@ -240,17 +245,17 @@ public class SessionLoopTests : IDisposable
         Assert.Equal("bob", m.SendID);
         Assert.Equal("hello alice", m.TextElem?.Content);
         Assert.Contains("OnTotalUnreadMessageCountChanged 1", _loop.Events.Raised);
-        Assert.Contains(_loop.Events.Raised, r => r.StartsWith("OnConversationChanged ") && r.EndsWith("/1 True"));
+        Assert.Contains(_loop.Events.Raised, r => r.StartsWith("OnConversationChanged ", StringComparison.Ordinal) && r.EndsWith("/1 True", StringComparison.Ordinal));
     }
 
     [Fact]
     public void QuitAfterASuccessfulInitialisationShutsTheClientDown()
     {
         _loop.LogIn("alice");
-        var before = int.Parse(IMUtils.GetOperationIndex());
+        var before = int.Parse(IMUtils.GetOperationIndex(), CultureInfo.InvariantCulture);
         Engine.Host.Quit();
         // The un-initialisation took one operation id.
-        Assert.Equal(before + 2, int.Parse(IMUtils.GetOperationIndex()));
+        Assert.Equal(before + 2, int.Parse(IMUtils.GetOperationIndex(), CultureInfo.InvariantCulture));
         Assert.NotEqual(LoginStatus.Logged, IMSDK.GetLoginStatus());
         Assert.True(Mgr.isSDKInit);
     }
@@ -272,15 +277,15 @@ public class SessionLoopTests : IDisposable
             Assert.True(Mgr.isSDKInitCall);
             Assert.False(Mgr.isSDKInit);
             Assert.Equal(0, Mgr.reGetTokenTime);
-            Assert.Equal([("IM: SDK Init res false", LogType.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM")).Select(l => (l.Text, l.Kind)));
+            Assert.Equal([("IM: SDK Init res false", LogType.Error)], Engine.Logs.Where(l => l.Text.StartsWith("IM", StringComparison.Ordinal)).Select(l => (l.Text, l.Kind)));
             Assert.Same(listener, IMConnCallBack.Instance.Conversation);
         }
         Mgr.Login("alice");
         Assert.Contains(("im sdk init false to initSDK", LogType.Warning), Engine.Logs.Select(l => (l.Text, l.Kind)));
         Engine.Step();
-        var before = int.Parse(IMUtils.GetOperationIndex());
+        var before = int.Parse(IMUtils.GetOperationIndex(), CultureInfo.InvariantCulture);
         Engine.Host.Quit();
         // Nothing took an operation id: no un-initialisation reached the core.
-        Assert.Equal(before + 1, int.Parse(IMUtils.GetOperationIndex()));
+        Assert.Equal(before + 1, int.Parse(IMUtils.GetOperationIndex(), CultureInfo.InvariantCulture));
     }
 }

@@ -13,7 +13,11 @@ public class TokenRequestTests : IDisposable
 
     public TokenRequestTests() => _events = new EventRecorder(_mgr);
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void CountedRequestsReachTheGameFourTimesUntilASuccessfulLogin()
@@ -53,7 +57,7 @@ public class TokenRequestTests : IDisposable
         _mgr.imUserID = "before";
         _mgr.Login("someone");
         Assert.Equal("before", _mgr.imUserID);
-        Assert.Equal([("im sdk init false to initSDK", LogType.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im") || l.Text.StartsWith("IM")).Select(l => (l.Text, l.Kind)));
+        Assert.Equal([("im sdk init false to initSDK", LogType.Warning)], _engine.Logs.Where(l => l.Text.StartsWith("im", StringComparison.Ordinal) || l.Text.StartsWith("IM", StringComparison.Ordinal)).Select(l => (l.Text, l.Kind)));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using im_sdk.util;
 
 namespace im_sdk;
 

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using im_sdk;
 using PlatformID = im_sdk.PlatformID;
 using Ostrel.Engine;
