@@ -6,7 +6,11 @@ bash scripts/setup.sh || exit 1
 # --sanitize: only the native core's and the binding's tests, against a core built with ASan and UBSan.
 [ "${1:-}" = "--sanitize" ] && exec bash scripts/sanitize.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LP_NUM_THREADS=2
+# The build runs the recommended analyzers and checks doc references; warnings are errors.
 dotnet build Ostrel.slnx -v q -nologo || exit 1
+# The code keeps the layout .editorconfig records.
+fmt_rc=0
+dotnet format Ostrel.slnx --verify-no-changes -v q || { echo "formatting differs from .editorconfig: run 'dotnet format Ostrel.slnx'"; fmt_rc=1; }
 log=$(mktemp)
 dotnet test Ostrel.slnx --no-build -nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
@@ -28,4 +32,4 @@ if [ $app_rc -eq 0 ]; then
 fi
 [ $app_rc -ne 0 ] && failed=$((failed + 1))
 echo "tests: $passed passed, $failed failed"
-[ $rc -eq 0 ] && [ $app_rc -eq 0 ]
+[ $rc -eq 0 ] && [ $app_rc -eq 0 ] && [ $fmt_rc -eq 0 ]

@@ -1,8 +1,9 @@
 // IM binding throughput: run with `dotnet run -c Release --project bench/Im.Bench`.
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
-using System.Text;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using im_sdk;
 using im_sdk.listener;
@@ -14,7 +15,7 @@ const int Calls = 1_000_000;
 // Distinct payloads, each a full record as the core sends it (about 900 bytes, some 40 fields), so that
 // neither side gets a cached string or a warm branch of one input.
 var payloads = Enumerable.Range(0, Messages).Select(Payload).ToArray();
-static string Payload(int i) => "{\"clientMsgID\":\"" + i.ToString("x32") + "\",\"serverMsgID\":\"" + (i * 7919L).ToString("x32")
+static string Payload(int i) => "{\"clientMsgID\":\"" + i.ToString("x32", CultureInfo.InvariantCulture) + "\",\"serverMsgID\":\"" + (i * 7919L).ToString("x32", CultureInfo.InvariantCulture)
     + "\",\"createTime\":" + (1700000000000L + i) + ",\"sendTime\":" + (1700000000001L + i)
     + ",\"sessionType\":" + (i % 2 == 0 ? 1 : 3) + ",\"sendID\":\"user" + (i % 97) + "\",\"recvID\":\"user" + (i % 89) + "\",\"msgFrom\":100,\"contentType\":101,"
     + "\"senderPlatformID\":3,\"senderNickname\":\"player " + (i % 97) + "\",\"senderFaceUrl\":\"http://cdn.example/face/" + (i % 97) + ".png\",\"groupID\":\"" + (i % 2 == 0 ? "" : "g" + (i % 13))
@@ -29,7 +30,7 @@ if (!IMSDK.InitSDK(new IMConfig { PlatformID = (int)im_sdk.PlatformID.LinuxPlatf
     throw new InvalidOperationException("the IM core refused to initialise");
 var counter = new CountingListener();
 IMSDK.SetAdvancedMsgListener(counter);
-var pending = (Func<int>)typeof(IMSDK).GetProperty("PendingMessages", BindingFlags.NonPublic | BindingFlags.Static)!.GetGetMethod(true)!.CreateDelegate(typeof(Func<int>));
+var pending = typeof(IMSDK).GetProperty("PendingMessages", BindingFlags.NonPublic | BindingFlags.Static)!.GetGetMethod(true)!.CreateDelegate<Func<int>>();
 
 Console.WriteLine($"IM binding bench ({Messages:N0} distinct messages of {payloads.Average(p => Encoding.UTF8.GetByteCount(p)):F0} bytes on average, {Calls:N0} calls)");
 
@@ -112,10 +113,11 @@ static void Report(string what, int n, TimeSpan t, string unit) =>
 static void ReportCall(string what, TimeSpan t) =>
     Console.WriteLine($"  {what,-66} {t.TotalNanoseconds / Calls,14:N1} ns/call");
 
-static class Native
+static partial class Native
 {
-    [DllImport("imsdk", CallingConvention = CallingConvention.Cdecl)]
-    public static extern void imsdk_test_emit(int id, [MarshalAs(UnmanagedType.LPUTF8Str)] string? text);
+    [LibraryImport("imsdk", StringMarshalling = StringMarshalling.Utf8)]
+    [UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    public static partial void imsdk_test_emit(int id, string? text);
 
     [DllImport("libc", EntryPoint = "labs", CallingConvention = CallingConvention.Cdecl)]
     public static extern long labs(long v);

@@ -3,6 +3,7 @@
 // CPU each side used, which says where the limit is.
 // Run: dotnet run -c Release --project bench/ImLoad.Bench [-- --clients N --messages N --group N --window N]
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
@@ -12,7 +13,7 @@ using Ostrel.Bench;
 using static Ostrel.Bench.WsText;
 
 // Named options only: bench/run.sh hands every bench the same positional arguments.
-int Option(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+int Option(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
 int clients = Option("--clients", 50);
 int perClient = Option("--messages", 1000);
 int groupSize = Option("--group", 5);
@@ -21,7 +22,7 @@ if (clients % groupSize != 0) throw new ArgumentException("clients must be a mul
 int groups = clients / groupSize;
 const string Secret = "bench-secret";
 
-var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-load-" + Guid.NewGuid().ToString("N"));
+var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-load-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(Path.Combine(dataDir, "im"));
 File.WriteAllText(Path.Combine(dataDir, "im", "users.json"),
     new JsonArray(Enumerable.Range(0, clients).Select(i => (JsonNode)new JsonObject { ["userID"] = "u" + i }).ToArray()).ToJsonString());
@@ -121,7 +122,7 @@ long ImStamp(ArraySegment<byte> f)
 {
     if (!StartsWith(f, batchPrefix)) return 0;
     int at = f.AsSpan().IndexOf(textKey);
-    return at < 0 ? 0 : long.Parse(Encoding.ASCII.GetString(f.AsSpan(at + textKey.Length, 20)));
+    return at < 0 ? 0 : long.Parse(Encoding.ASCII.GetString(f.AsSpan(at + textKey.Length, 20)), CultureInfo.InvariantCulture);
 }
 byte[] ImFrame(int c, long seq, long stamp) => Encoding.UTF8.GetBytes(ImRecord.SendRequest(seq, stamp, "", groupIds[GroupOf(c, groupSize)]));
 int frameBytes = ImFrame(0, 1, Stopwatch.GetTimestamp()).Length;
@@ -133,11 +134,11 @@ for (int i = 0; i < clients; i++) plain[i] = await ConnectAsync(relay.Url + "?id
 var pad = new string('x', frameBytes);
 byte[] RelayFrame(int c, long seq, long stamp)
 {
-    var head = GroupOf(c, groupSize).ToString("D4") + " " + c.ToString("D4") + " " + stamp.ToString("D20") + " ";
+    var head = GroupOf(c, groupSize).ToString("D4", CultureInfo.InvariantCulture) + " " + c.ToString("D4", CultureInfo.InvariantCulture) + " " + stamp.ToString("D20", CultureInfo.InvariantCulture) + " ";
     return Encoding.ASCII.GetBytes(head + pad[..(frameBytes - head.Length)]);
 }
-int SenderOf(ArraySegment<byte> f) => int.Parse(Encoding.ASCII.GetString(f.AsSpan(5, 4)));
-long RelayStamp(ArraySegment<byte> f) => long.Parse(Encoding.ASCII.GetString(f.AsSpan(10, 20)));
+int SenderOf(ArraySegment<byte> f) => int.Parse(Encoding.ASCII.GetString(f.AsSpan(5, 4)), CultureInfo.InvariantCulture);
+long RelayStamp(ArraySegment<byte> f) => long.Parse(Encoding.ASCII.GetString(f.AsSpan(10, 20)), CultureInfo.InvariantCulture);
 
 // Warm-up of both, then the measured runs. A relay frame that comes back to its own sender is its answer.
 bool ImAnswer(int c, ArraySegment<byte> f) => StartsWith(f, respPrefix);
@@ -163,4 +164,4 @@ foreach (var c in im.Concat(plain)) c.Abort();
 await host.DisposeAsync();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
 
-record Result(string Name, double Rate, List<double> Lat, double CpuUsPerMsg, double Cores);
+sealed record Result(string Name, double Rate, List<double> Lat, double CpuUsPerMsg, double Cores);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -11,12 +12,12 @@ using static Ostrel.Bench.WsText;
 // service on loopback, beside plain WebSocket traffic of the same frame size in the same run. Both IM
 // clients poll without pause, so the figures carry no poll wait of the clients' own.
 // Usage: dotnet run -c Release --project bench/ImSend.Bench [-- count [textBytes]]
-int count = args.Length > 0 ? int.Parse(args[0]) : 2000;
-int textBytes = args.Length > 1 ? int.Parse(args[1]) : 64;
+int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
+int textBytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 64;
 int latencyRounds = Math.Min(count, 500);
 var limit = TimeSpan.FromSeconds(60);
 
-var root = Path.Combine(Path.GetTempPath(), "imsend-bench-" + Guid.NewGuid().ToString("N"));
+var root = Path.Combine(Path.GetTempPath(), "imsend-bench-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(root);
 const string Secret = "bench-secret";
 await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(root, "backend"), ImSecret = Secret });
@@ -36,7 +37,7 @@ foreach (var c in new[] { sender, receiver })
     c.Login(await Token(c.User));
 }
 
-string Body(int i) => i.ToString("D8") + new string('x', Math.Max(0, textBytes - 8));
+string Body(int i) => i.ToString("D8", CultureInfo.InvariantCulture) + new string('x', Math.Max(0, textBytes - 8));
 var message = sender.CreateText(Body(0));
 // The frame the core writes for a send: the message record inside a request.
 int frameBytes = Encoding.UTF8.GetByteCount(new JsonObject
@@ -124,7 +125,7 @@ sealed class Client : IDisposable
         {
             var o = JsonNode.Parse(line)!;
             var text = (string)o["args"]![0]!["textElem"]!["content"]!;
-            received[int.Parse(text[..8])] = (long)o["t"]!;
+            received[int.Parse(text[..8], CultureInfo.InvariantCulture)] = (long)o["t"]!;
         }
         else if (line.Contains("\"ev\":\"ret\"") && line.Contains("\"SendMessage\""))
             sendCalled[Interlocked.Increment(ref sends) - 1] = (long)JsonNode.Parse(line)!["called"]!;
@@ -227,10 +228,10 @@ static class RelayPeer
         // "0" names the relay's group of the two; the sender's timestamp rides in the frame.
         byte[] Frame(long stamp)
         {
-            var head = "0 " + stamp.ToString("D20") + " ";
+            var head = "0 " + stamp.ToString("D20", CultureInfo.InvariantCulture) + " ";
             return Encoding.UTF8.GetBytes(head + new string('x', Math.Max(0, frameBytes - head.Length)));
         }
-        static long Stamp(ArraySegment<byte> f) => long.Parse(Encoding.ASCII.GetString(f.AsSpan(2, 20)));
+        static long Stamp(ArraySegment<byte> f) => long.Parse(Encoding.ASCII.GetString(f.AsSpan(2, 20)), CultureInfo.InvariantCulture);
         var echoes = Task.Run(async () => { var buf = new[] { new byte[frameBytes + 64] }; while (await ReceiveAsync(a, buf) != null) { } });
         var bufB = new[] { new byte[frameBytes + 64] };
         var lat = new List<double>(rounds);

@@ -3,6 +3,7 @@
 // same run. The messages are full records as the IM core sends them.
 // Run: dotnet run -c Release --project bench/ImService.Bench [-- messages]
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
@@ -15,7 +16,7 @@ int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
 const int Window = 64;
 const string Secret = "bench-secret";
 
-var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-bench-" + Guid.NewGuid().ToString("N"));
+var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-bench-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(Path.Combine(dataDir, "im"));
 File.WriteAllText(Path.Combine(dataDir, "im", "users.json"), """[{"userID":"a"},{"userID":"b"}]""");
 await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, ImSecret = Secret });
@@ -88,7 +89,7 @@ async Task<(double Rate, List<double> Lat)> RunRelay(int messages, int window)
         for (int i = 0; i < messages; i++)
         {
             var f = (await ReceiveAsync(p2, buf))!.Value;
-            lat.Add(Stopwatch.GetElapsedTime(long.Parse(Encoding.ASCII.GetString(f.AsSpan(2, 20)))).TotalMicroseconds);
+            lat.Add(Stopwatch.GetElapsedTime(long.Parse(Encoding.ASCII.GetString(f.AsSpan(2, 20)), CultureInfo.InvariantCulture)).TotalMicroseconds);
             slots.Release();
         }
     });
@@ -98,7 +99,7 @@ async Task<(double Rate, List<double> Lat)> RunRelay(int messages, int window)
     for (int i = 0; i < messages; i++)
     {
         await slots.WaitAsync();
-        await SendAsync(p1, "0 " + Stopwatch.GetTimestamp().ToString("D20") + " " + pad);
+        await SendAsync(p1, "0 " + Stopwatch.GetTimestamp().ToString("D20", CultureInfo.InvariantCulture) + " " + pad);
     }
     await receiver;
     sw.Stop();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Ostrel.Bench;
@@ -10,8 +11,8 @@ public static class ImRecord
 {
     public static string SendRequest(long seq, long stamp, string recvId, string groupId)
     {
-        var text = stamp.ToString("D20") + " " + new string('x', 43);
-        var id = Guid.NewGuid().ToString("N");
+        var text = stamp.ToString("D20", CultureInfo.InvariantCulture) + " " + new string('x', 43);
+        var id = Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
         return "{\"type\":\"req\",\"seq\":" + seq + ",\"op\":\"send_message\",\"args\":{\"message\":{\"clientMsgID\":\"" + id
             + "\",\"serverMsgID\":\"\",\"createTime\":" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()
             + ",\"sendTime\":0,\"sessionType\":0,\"sendID\":\"\",\"recvID\":\"\",\"msgFrom\":100,\"contentType\":101,\"senderPlatformID\":3,"
@@ -24,5 +25,5 @@ public static class ImRecord
     }
 
     /// <summary>The sender's timestamp in a delivered message record.</summary>
-    public static long Stamp(JsonNode msg) => long.Parse(msg["textElem"]!["content"]!.GetValue<string>().AsSpan(0, 20));
+    public static long Stamp(JsonNode msg) => long.Parse(msg["textElem"]!["content"]!.GetValue<string>().AsSpan(0, 20), CultureInfo.InvariantCulture);
 }

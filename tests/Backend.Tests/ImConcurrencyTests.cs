@@ -1,5 +1,5 @@
-using Ostrel.Backend.Im;
 using System.Text.Json.Nodes;
+using Ostrel.Backend.Im;
 
 namespace Backend.Tests;
 

@@ -31,7 +31,8 @@ public class ImCrashTests
         {
             // The backend as a process of its own, killed while alice's messages pour in.
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                [typeof(ImCrashTests).Assembly.Location, "--im-backend", dir]) { RedirectStandardOutput = true, UseShellExecute = false };
+                [typeof(ImCrashTests).Assembly.Location, "--im-backend", dir])
+            { RedirectStandardOutput = true, UseShellExecute = false };
             using var server = Process.Start(psi)!;
             try
             {

@@ -1,10 +1,8 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Hosting;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Ostrel.Backend.Im;
 
@@ -113,7 +111,7 @@ internal sealed class ImService : IDisposable
     /// Queues an event to a session. Inside a request the events wait for its commit, so a
     /// refused request announces nothing.
     /// </summary>
-    internal void PushTo(ImSession s, int eventId, JsonNode? data, long inboxId = 0)
+    internal static void PushTo(ImSession s, int eventId, JsonNode? data, long inboxId = 0)
     {
         if (_deferred != null) _deferred.Add((s, eventId, data, inboxId));
         else s.Event(eventId, data, inboxId - 1, inboxId);

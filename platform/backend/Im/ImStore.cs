@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Ostrel.Backend.Im;
@@ -20,7 +21,7 @@ internal sealed class ImStore : IDisposable
     private Conn Current => t_reader ?? _writer;
 
     /// <summary>This thread's statements go to the writer, which sees every write so far (its own uncommitted ones too).</summary>
-    public bool OnWriter => t_reader == null;
+    public static bool OnWriter => t_reader == null;
 
     /// <summary>A write transaction or savepoint was undone: whatever was kept in memory from it is gone.</summary>
     public event Action? RolledBack;
@@ -158,7 +159,7 @@ internal sealed class ImStore : IDisposable
         finally { c.Release(cmd); }
     }
 
-    public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
+    public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L, CultureInfo.InvariantCulture);
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] args)
     {
@@ -343,32 +344,30 @@ internal static class ReaderExtensions
 /// </summary>
 internal sealed class WriterMemo<TKey, TValue> where TKey : notnull
 {
-    private readonly ImStore _store;
     private readonly Dictionary<TKey, TValue> _values = new();
 
     public WriterMemo(ImStore store)
     {
-        _store = store;
         store.RolledBack += _values.Clear;
     }
 
     public TValue Get(TKey key, Func<TKey, TValue> read)
     {
-        if (!_store.OnWriter) return read(key);
+        if (!ImStore.OnWriter) return read(key);
         if (!_values.TryGetValue(key, out var value)) _values[key] = value = read(key);
         return value;
     }
 
     public bool TryGet(TKey key, out TValue value)
     {
-        if (_store.OnWriter && _values.TryGetValue(key, out value!)) return true;
+        if (ImStore.OnWriter && _values.TryGetValue(key, out value!)) return true;
         value = default!;
         return false;
     }
 
     public void Set(TKey key, TValue value)
     {
-        if (_store.OnWriter) _values[key] = value;
+        if (ImStore.OnWriter) _values[key] = value;
     }
 
     public void Drop(TKey key) => _values.Remove(key);

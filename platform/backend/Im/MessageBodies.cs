@@ -84,7 +84,7 @@ internal static class MessageBodies
     /// <summary>A field kind read once: a list of something, a record by name, or a scalar letter.</summary>
     private sealed record Kind(string Text, Kind? Item, string? Record)
     {
-        public static Kind Of(string text) => text.EndsWith("[]")
+        public static Kind Of(string text) => text.EndsWith("[]", StringComparison.Ordinal)
             ? new(text, Of(text[..^2]), null)
             : new(text, null, text[0] == '@' ? text[1..] : null);
 
@@ -143,7 +143,12 @@ internal static class MessageBodies
 
     private static string Describe(string kind) => kind switch
     {
-        "s" => "a text", "b" => "true or false", "i" => "a 32-bit whole number", "l" => "a 64-bit whole number", "d" => "a number",
-        _ when kind.EndsWith("[]") => "a list", _ => "a record",
+        "s" => "a text",
+        "b" => "true or false",
+        "i" => "a 32-bit whole number",
+        "l" => "a 64-bit whole number",
+        "d" => "a number",
+        _ when kind.EndsWith("[]", StringComparison.Ordinal) => "a list",
+        _ => "a record",
     };
 }

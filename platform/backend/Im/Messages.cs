@@ -218,8 +218,8 @@ internal sealed class Messages
         }
         foreach (var (user, session) in online)
         {
-            _im.PushTo(session!, EvRecvNewMessage, RawJson.Node(row.Body));
-            _im.PushTo(session!, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox[user]);
+            ImService.PushTo(session!, EvRecvNewMessage, RawJson.Node(row.Body));
+            ImService.PushTo(session!, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox[user]);
             Convs.ChangedBySend(user, convId, isNew.Contains(user), rows[user], sent, Shown(user));
             Convs.PushTotalUnread(user, totals[user]);
         }
@@ -368,7 +368,7 @@ internal sealed class Messages
     private JsonNode OlderHistory(ImSession s, ImArgs a) => History(s, a, newer: false);
     private JsonNode NewerHistory(ImSession s, ImArgs a) => History(s, a, newer: true);
 
-    private JsonNode History(ImSession s, ImArgs a, bool newer)
+    private JsonObject History(ImSession s, ImArgs a, bool newer)
     {
         var opts = new ImArgs(a.Obj("getMessageOptions") ?? throw ImException.Args("getMessageOptions is required"));
         var convId = opts.Str("conversationID");
@@ -685,7 +685,7 @@ internal sealed class Messages
     }
 
     /// <summary>A message kept for this user only: no delivery, no unread count.</summary>
-    private JsonNode InsertLocal(ImSession s, ImArgs a, string convId, string sendId, string recvId, string groupId, int sessionType)
+    private JsonObject InsertLocal(ImSession s, ImArgs a, string convId, string sendId, string recvId, string groupId, int sessionType)
     {
         var msg = a.Obj("message")?.DeepClone() as JsonObject ?? throw ImException.Args("message is required");
         MessageBodies.RequireSendable(msg);

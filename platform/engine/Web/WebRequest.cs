@@ -70,7 +70,8 @@ public sealed class WebRequest : IPendingOperation
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, c, _, e) => WebTrust.Validate(c, e) },
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-    }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    })
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;

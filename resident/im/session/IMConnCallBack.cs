@@ -1,6 +1,6 @@
 using im_sdk;
-using PlatformID = im_sdk.PlatformID;
 using Ostrel.Engine;
+using PlatformID = im_sdk.PlatformID;
 
 namespace Ostrel.Game
 {

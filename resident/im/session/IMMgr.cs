@@ -1,7 +1,7 @@
 using im_sdk;
-using PlatformID = im_sdk.PlatformID;
 using Ostrel.Engine;
 using Ostrel.Game;
+using PlatformID = im_sdk.PlatformID;
 
 /// <summary>
 /// The game's IM session: initialises the client from the version data, decides by the core's
