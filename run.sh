@@ -6,6 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 # The app's own output folder: the app and its built-in package, never the game's code beside it.
+# The release build precompiles the app (ReadyToRun) there, so its start-up does not wait for the JIT.
 dotnet build app/App.csproj -c Release -v q -nologo >/dev/null
 app=app/bin/Release/net10.0/ostrel
 [ -n "${DISPLAY:-}" ] && exec "$app" "$@"
