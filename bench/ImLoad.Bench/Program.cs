@@ -4,7 +4,6 @@
 // Run: dotnet run -c Release --project bench/ImLoad.Bench [-- --clients N --messages N --group N --window N]
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -27,21 +26,9 @@ Directory.CreateDirectory(Path.Combine(dataDir, "im"));
 File.WriteAllText(Path.Combine(dataDir, "im", "users.json"),
     new JsonArray(Enumerable.Range(0, clients).Select(i => (JsonNode)new JsonObject { ["userID"] = "u" + i }).ToArray()).ToJsonString());
 await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, ImSecret = Secret });
-var wsUrl = host.HttpRoot.Replace("http://", "ws://") + "/im/ws";
 using var http = new HttpClient();
 
-async Task<WebSocket> Login(string user)
-{
-    var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = user, secret = Secret });
-    var token = JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
-    var c = await ConnectAsync(wsUrl);
-    await SendAsync(c, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = token, ["platformID"] = 3 }.ToJsonString());
-    while (true)
-    {
-        var f = JsonNode.Parse(await ReceiveTextAsync(c))!;
-        if (f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == 7) return c;
-    }
-}
+Task<WebSocket> Login(string user) => ImLogin.LoginAsync(http, host.HttpRoot, user, Secret);
 
 var im = new WebSocket[clients];
 for (int i = 0; i < clients; i++) im[i] = await Login("u" + i);

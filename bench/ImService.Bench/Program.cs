@@ -4,7 +4,6 @@
 // Run: dotnet run -c Release --project bench/ImService.Bench [-- messages]
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -20,21 +19,9 @@ var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-bench-" + Guid.NewGuid
 Directory.CreateDirectory(Path.Combine(dataDir, "im"));
 File.WriteAllText(Path.Combine(dataDir, "im", "users.json"), """[{"userID":"a"},{"userID":"b"}]""");
 await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dataDir, ImSecret = Secret });
-var ws = host.HttpRoot.Replace("http://", "ws://") + "/im/ws";
 using var http = new HttpClient();
 
-async Task<WebSocket> Login(string user)
-{
-    var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = user, secret = Secret });
-    var token = JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
-    var c = await ConnectAsync(ws);
-    await SendAsync(c, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = token, ["platformID"] = 3 }.ToJsonString());
-    while (true)
-    {
-        var f = JsonNode.Parse(await ReceiveTextAsync(c))!;
-        if (f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == 7) return c; // login sync finished
-    }
-}
+Task<WebSocket> Login(string user) => ImLogin.LoginAsync(http, host.HttpRoot, user, Secret);
 
 long seq = 0;
 // The request the IM core writes for a text message: the binding's whole message record.
