@@ -50,14 +50,7 @@ public class ImConcurrencyTests
         foreach (var u in users) clients.Add(await b.LoginAsync(u));
         try
         {
-            var groupId = (await clients[0].OkAsync("create_group", new JsonObject
-            {
-                ["groupReqInfo"] = new JsonObject
-                {
-                    ["memberUserIDs"] = new JsonArray(users.Skip(1).Select(u => (JsonNode)u).ToArray()),
-                    ["groupInfo"] = new JsonObject { ["groupName"] = "order" },
-                },
-            }))!["groupID"]!.GetValue<string>();
+            var groupId = await ImGroupTests.CreateAsync(clients[0], [], users[1..]);
 
             // Every member sends at once, each its own messages one after another.
             var answers = await Task.WhenAll(clients.Select((c, i) => Task.Run(async () =>
@@ -104,14 +97,7 @@ public class ImConcurrencyTests
         foreach (var u in users) clients.Add(await b.LoginAsync(u));
         try
         {
-            var groupId = (await clients[0].OkAsync("create_group", new JsonObject
-            {
-                ["groupReqInfo"] = new JsonObject
-                {
-                    ["memberUserIDs"] = new JsonArray(users.Skip(1).Select(u => (JsonNode)u).ToArray()),
-                    ["groupInfo"] = new JsonObject { ["groupName"] = "mixed" },
-                },
-            }))!["groupID"]!.GetValue<string>();
+            var groupId = await ImGroupTests.CreateAsync(clients[0], [], users[1..]);
             // A text of quotes grows once stored and escaped again for a conversation record, so it is refused
             // for its size only after the message took its sequence number.
             var tooBig = new string('"', 325_000);

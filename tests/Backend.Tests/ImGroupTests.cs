@@ -5,7 +5,7 @@ namespace Backend.Tests;
 
 public class ImGroupTests
 {
-    private static async Task<string> CreateAsync(ImClient owner, string[] admins, string[] members, int verification = 0)
+    internal static async Task<string> CreateAsync(ImClient owner, string[] admins, string[] members, int verification = 0)
     {
         var g = await owner.OkAsync("create_group", new JsonObject
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Ostrel.Packer;
 using Ostrel.ResPack;
+using Ostrel.Testing;
 
 namespace HotUpdate.Tests;
 
@@ -21,7 +22,7 @@ public class KillDuringUpdateTests
         try
         {
             var app = Path.Combine(root, "app");
-            CopyDir(Path.GetDirectoryName(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "app-path.txt")).Trim())!, app);
+            TestFiles.CopyDir(Path.GetDirectoryName(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "app-path.txt")).Trim())!, app);
             var manifest = PackBigUpdate(app, Path.Combine(root, "signing.pem"));
             var data = Path.Combine(root, "data");
             var cache = Path.Combine(data, PackageFileNames.PackagesFolder, "DefaultPackage", "cache");
@@ -101,16 +102,6 @@ public class KillDuringUpdateTests
     }
 
     private static string Sha256(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest);
-        }
-    }
 
     /// <summary>
     /// One run of the app, headless, in a network namespace of its own (so its fixed ports are its own)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Ostrel.ResPack;
+using Ostrel.Testing;
 
 namespace ResPack.Tests;
 
@@ -53,7 +54,7 @@ public class DownloadTests
         {
             // The backup root gets the good files; the main root's copy of one bundle is damaged.
             var backup = Path.Combine(w.Root, "backup");
-            CopyDir(w.CdnDir, backup);
+            TestFiles.CopyDir(w.CdnDir, backup);
             w.Cdn.BackupDir = backup;
             var victim = Path.Combine(w.Folder, m.Bundles[1].FileName);
             var bytes = File.ReadAllBytes(victim);
@@ -201,16 +202,6 @@ public class DownloadTests
         Assert.Equal(4, clear.RemovedCount);
         Assert.Equal(m.Bundles.Select(b => b.FileName).Order(), Directory.GetFiles(w.CacheDir).Select(Path.GetFileName).Order());
         Assert.DoesNotContain(old.Bundles[0].FileName, Directory.GetFiles(w.CacheDir).Select(Path.GetFileName));
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest);
-        }
     }
 
     /// <summary>
