@@ -19,7 +19,7 @@ int groupSize = Option("--group", 5);
 int window = Option("--window", 8);
 if (clients % groupSize != 0) throw new ArgumentException("clients must be a multiple of the group size");
 int groups = clients / groupSize;
-const string Secret = "bench-secret";
+const string Secret = BenchSecret.Value;
 
 var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-load-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(Path.Combine(dataDir, "im"));
@@ -140,12 +140,16 @@ Console.WriteLine($"ImLoad: {clients} clients x {perClient} messages into {group
 Console.WriteLine($"{"",-28}{"msgs/s",10}{"deliv/s",10}{"p50 ms",9}{"p90 ms",9}{"p99 ms",9}{"max ms",9}{"CPU us/msg",12}{"cores",7}");
 foreach (var r in new[] { imRes, relayRes })
     Console.WriteLine($"{r.Name,-28}{r.Rate,10:F0}{r.Rate * (groupSize - 1),10:F0}{Pct(r.Lat, 0.5) / 1000,9:F2}{Pct(r.Lat, 0.9) / 1000,9:F2}{Pct(r.Lat, 0.99) / 1000,9:F2}{r.Lat.Max() / 1000,9:F2}{r.CpuUsPerMsg,12:F0}{r.Cores,7:F1}");
-Console.WriteLine($"IM / relay msgs/s: {imRes.Rate / relayRes.Rate:F2}; p50 latency IM / relay: {Pct(imRes.Lat, 0.5) / Pct(relayRes.Lat, 0.5):F1}x");
+var goals = new Goals();
+Console.WriteLine($"IM / relay msgs/s: {goals.AtLeast("IM / relay msgs/s", imRes.Rate / relayRes.Rate, 0.25, "x")}; "
+    + $"p50 latency IM / relay: {goals.AtMost("p50 latency IM / relay", Pct(imRes.Lat, 0.5) / Pct(relayRes.Lat, 0.5), 10, "x")}");
 Console.WriteLine(imRes.Cores < 2.5
     ? $"limit: the service's one writer: {imRes.Cores:F1} cores busy while {Environment.ProcessorCount} are there; sends share commits, but each stores its message "
       + $"and makes the events of all its receivers under the service's one gate, one after another, so senders wait for each other, not for CPU "
       + $"({1e6 / imRes.Rate:F0} us of that serialized work per message)"
     : $"limit: CPU: {imRes.Cores:F1} of {Environment.ProcessorCount} cores busy, {imRes.CpuUsPerMsg:F0} us of CPU per message against the relay's {relayRes.CpuUsPerMsg:F0} us");
+
+goals.PrintVerdict();
 
 foreach (var c in im.Concat(plain)) c.Abort();
 await host.DisposeAsync();

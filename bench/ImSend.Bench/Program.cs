@@ -19,7 +19,8 @@ var limit = TimeSpan.FromSeconds(60);
 
 var root = Path.Combine(Path.GetTempPath(), "imsend-bench-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(root);
-const string Secret = "bench-secret";
+const string Secret = BenchSecret.Value;
+const int Runs = 5;
 await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(root, "backend"), ImSecret = Secret });
 using var http = new HttpClient();
 
@@ -52,17 +53,37 @@ for (int i = 0; i < 50; i++) { sender.SendText(Body(i), "user2"); receiver.WaitR
 receiver.Reset();
 Thread.Sleep(200); // the warm-up's last returns are in
 sender.ResetSends();
+// Peer, same run: a plain WebSocket relay (round trip of a frame of the request's size; one way from one
+// client through it to another). Its figures are as noisy as ours, so both are taken in several runs,
+// interleaved, and compared by their medians.
+await using var relay = await WsRelay.StartAsync([[1, 2]]);
+
 // The one-way latency runs from the sender's API call to the receiver's listener; the hop of the bench's
 // command into the sender's process comes on top and is shown apart.
 var latencies = new List<double>();
 var withCommand = new List<double>();
-for (int i = 0; i < latencyRounds; i++)
+var wsRtt = new List<double>();
+var imRunP50 = new List<double>();
+var rttRunP50 = new List<double>();
+for (int run = 0; run < Runs; run++)
 {
-    long start = Stopwatch.GetTimestamp();
-    sender.SendText(Body(i), "user2");
-    long got = receiver.WaitReceived(i, limit);
-    withCommand.Add(Stopwatch.GetElapsedTime(start, got).TotalMicroseconds);
-    latencies.Add(Stopwatch.GetElapsedTime(sender.WaitSendCalled(i, limit), got).TotalMicroseconds);
+    receiver.Reset();
+    Thread.Sleep(50); // the last run's returns are in
+    sender.ResetSends();
+    var mine = new List<double>(latencyRounds);
+    for (int i = 0; i < latencyRounds; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        sender.SendText(Body(i), "user2");
+        long got = receiver.WaitReceived(i, limit);
+        withCommand.Add(Stopwatch.GetElapsedTime(start, got).TotalMicroseconds);
+        mine.Add(Stopwatch.GetElapsedTime(sender.WaitSendCalled(i, limit), got).TotalMicroseconds);
+    }
+    latencies.AddRange(mine);
+    imRunP50.Add(Pct(mine, 0.5));
+    var rtt = await RoundTripsAsync(relay.Url, frameBytes, latencyRounds);
+    wsRtt.AddRange(rtt);
+    rttRunP50.Add(Pct(rtt, 0.5));
 }
 
 // Throughput: every send command written at once; done when the receiver has them all.
@@ -74,22 +95,25 @@ for (int i = 0; i < count; i++) last = Math.Max(last, receiver.WaitReceived(i, l
 double imRate = count / Stopwatch.GetElapsedTime(t0, last).TotalSeconds;
 int failedSends = sender.FailedSends;
 
-// Peer, same run: a plain WebSocket relay. Round trip of a frame of the request's size; one way from
-// one client through the relay to another, one at a time and all at once.
-await using var relay = await WsRelay.StartAsync([[1, 2]]);
-var wsRtt = await RoundTripsAsync(relay.Url, frameBytes, latencyRounds);
 var (wsOneWay, wsRate) = await RelayPeer.RunAsync(relay.Url, frameBytes, latencyRounds, count);
 
-double imP50 = Pct(latencies, 0.5), rttP50 = Pct(wsRtt, 0.5);
-Console.WriteLine($"ImSend: {count} messages, text {textBytes} B, message record {Encoding.UTF8.GetByteCount(message)} B, request frame {frameBytes} B, {latencyRounds} latency rounds, loopback");
+double imP50 = Pct(imRunP50, 0.5), rttP50 = Pct(rttRunP50, 0.5);
+string Spread(List<double> runs) => $"{runs.Min():F0}-{runs.Max():F0}";
+var ratios = imRunP50.Zip(rttRunP50, (im, ws) => im / ws).ToList();
+Console.WriteLine($"ImSend: {count} messages, text {textBytes} B, message record {Encoding.UTF8.GetByteCount(message)} B, request frame {frameBytes} B, {Runs} latency runs of {latencyRounds} rounds, loopback");
 Console.WriteLine($"{"",-46}{"msgs/s",12}{"p50 us",10}{"p99 us",10}");
 Console.WriteLine($"{"IM client -> service -> IM client (one way)",-46}{imRate,12:F0}{imP50,10:F0}{Pct(latencies, 0.99),10:F0}");
 Console.WriteLine($"{"plain WebSocket round trip, same frame size",-46}{"",12}{rttP50,10:F0}{Pct(wsRtt, 0.99),10:F0}");
 Console.WriteLine($"{"plain WebSocket client -> relay -> client",-46}{wsRate,12:F0}{Pct(wsOneWay, 0.5),10:F0}{Pct(wsOneWay, 0.99),10:F0}");
-Console.WriteLine($"IM one-way p50 / WebSocket round trip p50: {imP50 / rttP50:F1}x (goal: at most 3x); IM msgs/s / relay msgs/s: {imRate / wsRate:F2}");
+Console.WriteLine($"p50 per run, us: IM one way {string.Join(" ", imRunP50.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} (median {imP50:F0}, spread {Spread(imRunP50)}); "
+    + $"WebSocket round trip {string.Join(" ", rttRunP50.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))} (median {rttP50:F0}, spread {Spread(rttRunP50)})");
+var goals = new Goals();
+Console.WriteLine($"IM one-way p50 / WebSocket round trip p50, medians of {Runs} runs: {goals.AtMost("IM one way / WebSocket round trip", imP50 / rttP50, 3, "x")} "
+    + $"(per run {ratios.Min():F1}-{ratios.Max():F1}x); IM msgs/s / relay msgs/s: {imRate / wsRate:F2}");
 Console.WriteLine($"IM latency runs from the sender's SendMessage call (CreateTextMessage included) to the receiver's listener; both IM clients poll without pause. "
     + $"From the bench's command to the sender's stdin instead: p50 {Pct(withCommand, 0.5):F0} us.");
 if (failedSends > 0) Console.WriteLine($"failed sends: {failedSends}");
+goals.PrintVerdict();
 try { Directory.Delete(root, true); } catch (IOException) { }
 return failedSends == 0 ? 0 : 1;
 
