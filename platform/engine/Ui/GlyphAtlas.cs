@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 
 namespace Ostrel.Engine;
@@ -88,9 +87,6 @@ internal sealed class GlyphAtlas
         // Each face puts its own baseline at the top of its own line box; the first face's baseline is the line's.
         offY += BaseSize * _faces[0].Ascender / (float)(_faces[0].Ascender - _faces[0].Descender)
             - (int)(pixels * face.Ascender / (float)(face.Ascender - face.Descender));
-        // A combining mark sits on the character before it; the pen stays where it is.
-        var category = CharUnicodeInfo.GetUnicodeCategory(cp);
-        if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) advance = 0;
         if (w == 0) return new AtlasGlyph(-1, 0, 0, 0, 0, offX, offY, advance, faceIndex);
         var (page, x, y) = Place(w, h);
         _pages.Upload(page, x, y, w, h, _staging.AsSpan(0, w * h * 2));
