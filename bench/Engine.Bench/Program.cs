@@ -1,3 +1,4 @@
+// First the cost of a new glyph in the window's text (GlyphBench.cs), then the
 // CPU cost of one frame of the idle launcher scene over a long offline run, beside the floor: a
 // plain loop that walks an equally sized list of objects calling a virtual method. Both are
 // measured in this run.
@@ -13,6 +14,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Ostrel.Engine;
+
+GlyphBench.Run();
+Console.WriteLine();
 
 int minutes = args.Length > 0 && int.TryParse(args[0], out var m) && m > 0 ? m : 30;
 const int FramesPerMinute = 60 * 60;

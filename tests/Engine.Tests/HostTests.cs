@@ -98,6 +98,27 @@ public class HostTests
         Assert.Equal(firstFrameTime, recorder.Times.Single(), 3);
     }
 
+    /// <summary>Frames that take uneven real time, as on a loaded machine.</summary>
+    private sealed class UnevenFrames : Component
+    {
+        public ManualClock? Clock;
+        protected internal override void OnFrame() => Clock!.Advance(0.01 + 0.02 * (GameTime.FrameCount % 3));
+    }
+
+    [Theory]
+    [InlineData("shot.png", new[] { 0, 1 / 60.0, 2 / 60.0, 3 / 60.0 })] // a capture run: one frame's time per frame
+    [InlineData(null, new[] { 0, 0.03, 0.08, 0.09 })]                    // real time as it passed
+    public void ARunThatEndsInAScreenshotStepsGameTimeByOneFrameEachFrame(string? screenshot, double[] times)
+    {
+        EngineLog.EchoToConsole = false;
+        var clock = new ManualClock();
+        using var host = EngineHost.Create(new HostOptions { Clock = clock, TargetFps = 60, Backend = () => new DrawnWindow() });
+        var recorder = new SceneObject("T").AddComponent<TimeRecorder>();
+        recorder.Owner.AddComponent<UnevenFrames>().Clock = clock;
+        host.Run(4, screenshot);
+        Assert.Equal(times, recorder.Times, (a, b) => Math.Abs(a - b) < 1e-6);
+    }
+
     private sealed class LogOnQuit : Component
     {
         protected internal override void OnQuit() => LogOnAnotherThread("said by another thread at quit");

@@ -26,6 +26,7 @@ public sealed class EngineHost : IDisposable
 {
     private static volatile bool s_quitRequested;
     private bool _quitDone;
+    private int _targetFps = 60;
 
     public static EngineHost? Current { get; private set; }
     public IDrawBackend Backend { get; }
@@ -66,7 +67,7 @@ public sealed class EngineHost : IDisposable
         EngineLog.Info(line);
         Gui.ScreenWidth = backend.Width;
         Gui.ScreenHeight = backend.Height;
-        Current = new EngineHost(backend) { ModeLine = line };
+        Current = new EngineHost(backend) { ModeLine = line, _targetFps = options.TargetFps };
         return Current;
     }
 
@@ -119,6 +120,9 @@ public sealed class EngineHost : IDisposable
         // intro with it) starts at the first drawn frame, so none of it goes by unseen. Headless,
         // nothing is seen, and the time since the engine's creation counts, as it did before.
         if (Backend.IsWindowed) GameTime.StartFirstFrameFromNow();
+        // A run that ends in a screenshot steps game time by one frame's time per frame, so its last
+        // frame shows the same moment of the intro and animations however fast the machine draws.
+        if (Backend.IsWindowed && screenshot is not null) GameTime.FixedStep = 1.0 / (_targetFps > 0 ? _targetFps : 60);
         while (!_quitDone)
         {
             double start = clock.Elapsed.TotalSeconds;

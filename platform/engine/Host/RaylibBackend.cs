@@ -4,18 +4,16 @@ using Raylib_cs;
 namespace Ostrel.Engine;
 
 /// <summary>
-/// A desktop window through raylib. Text uses a CJK-capable font loaded with just the code
-/// points the frames have shown so far; it is rebuilt when new ones appear.
+/// A desktop window through raylib. Text is drawn from a glyph atlas that grows one glyph at a
+/// time from the installed faces (CJK first, then Thai and others), with its own pen loop so
+/// combining marks stay on the character they belong to.
 /// </summary>
 public sealed class RaylibBackend : IDrawBackend
 {
-    private const int AtlasSize = 48;
-    private readonly (byte[] Data, string Type)? _fontFile;
-    private readonly HashSet<int> _codepoints = new();
     private readonly Stack<RectF> _clips = new();
-    private Font _font;
-    private bool _ownFont;
-    private bool _glyphsDirty = true;
+    private readonly TexturePages _pages = new();
+    private readonly GlyphAtlas? _atlas;
+    private readonly Font _fallback;
 
     public string Name => "window";
     public bool IsWindowed => true;
@@ -30,29 +28,18 @@ public sealed class RaylibBackend : IDrawBackend
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(targetFps);
-        _fontFile = FontFaces.LoadCjk(fontPath);
-        if (_fontFile is null) EngineLog.Warning("no CJK font found; texts outside ASCII will not show");
-        for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        _font = Raylib.GetFontDefault();
+        _fallback = Raylib.GetFontDefault();
+        var faces = FontFaces.LoadChain(fontPath);
+        if (faces.Count == 0) EngineLog.Warning("no font found; texts outside ASCII will not show");
+        else _atlas = new GlyphAtlas(faces, _pages);
         Gui.Measure = MeasureText;
     }
 
     public void PrepareGlyphs(IEnumerable<string> texts)
     {
+        if (_atlas is null) return;
         foreach (var t in texts)
-            for (int i = 0; i < t.Length; i++)
-            {
-                int cp = CharExtensions.ConvertToUtf32OrSelf(t, ref i);
-                if (cp >= 32 && _codepoints.Add(cp)) _glyphsDirty = true;
-            }
-        if (!_glyphsDirty || _fontFile is not { } file) return;
-        _glyphsDirty = false;
-        var cps = _codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(file.Type, file.Data, AtlasSize, cps, cps.Length);
-        if (font.GlyphCount < cps.Length / 2) { EngineLog.Warning("font load gave too few glyphs; keeping the previous font"); return; }
-        if (_ownFont) Raylib.UnloadFont(_font);
-        _font = font; _ownFont = true;
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            for (int i = 0; i < t.Length; i++) _atlas.Get(CharExtensions.ConvertToUtf32OrSelf(t, ref i));
     }
 
     public void BeginFrame(Rgba clear)
@@ -64,10 +51,25 @@ public sealed class RaylibBackend : IDrawBackend
     public void FillRect(RectF rect, Rgba color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), C(color));
 
-    public void DrawText(string text, Vector2 position, float size, Rgba color) =>
-        Raylib.DrawTextEx(_font, text, position, size, 0f, C(color));
+    public void DrawText(string text, Vector2 position, float size, Rgba color)
+    {
+        if (_atlas is null) { Raylib.DrawTextEx(_fallback, text, position, size, 0f, C(color)); return; }
+        float scale = size / _atlas.BaseSize, x = position.X, y = position.Y;
+        var tint = C(color);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = CharExtensions.ConvertToUtf32OrSelf(text, ref i);
+            if (cp == '\n') { x = position.X; y += size + GlyphAtlas.LineGap; continue; }
+            var g = _atlas.Get(cp);
+            if (g.Page >= 0)
+                Raylib.DrawTexturePro(_pages[g.Page], new Rectangle(g.X, g.Y, g.Width, g.Height),
+                    new Rectangle(x + g.OffsetX * scale, y + g.OffsetY * scale, g.Width * scale, g.Height * scale), Vector2.Zero, 0f, tint);
+            x += g.Advance * scale;
+        }
+    }
 
-    public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(_font, text, size, 0f);
+    public Vector2 MeasureText(string text, float size) =>
+        _atlas?.Measure(text, size) ?? Raylib.MeasureTextEx(_fallback, text, size, 0f);
 
     public void PushClip(RectF rect)
     {
@@ -110,11 +112,38 @@ public sealed class RaylibBackend : IDrawBackend
 
     public void Dispose()
     {
-        if (_ownFont) Raylib.UnloadFont(_font);
+        _pages.Dispose();
         Raylib.CloseWindow();
     }
 
     private static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>Glyph pages as textures; a new glyph updates only its own block of one.</summary>
+internal sealed class TexturePages : IGlyphPages, IDisposable
+{
+    private readonly List<Texture2D> _textures = new();
+
+    public Texture2D this[int page] => _textures[page];
+
+    public void AddPage(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, Color.Blank);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
+        var texture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _textures.Add(texture);
+    }
+
+    public void Upload(int page, int x, int y, int width, int height, ReadOnlySpan<byte> grayAlpha) =>
+        Raylib.UpdateTextureRec(_textures[page], new Rectangle(x, y, width, height), grayAlpha);
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
 }
 
 internal static class CharExtensions

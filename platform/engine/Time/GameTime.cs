@@ -36,6 +36,8 @@ public static class GameTime
     /// <summary>Upper bound of one frame's delta, so a stall does not jump game time far ahead.</summary>
     public static float MaximumDeltaTime { get; set; } = 0.333f;
     public static double RealTimeSinceStartup => s_clock.Seconds;
+    /// <summary>Seconds each frame adds whatever time really passed (a capture run, so frame N always shows the same moment); null: real time.</summary>
+    internal static double? FixedStep { get; set; }
 
     public static void UseClock(IClock clock)
     {
@@ -46,6 +48,7 @@ public static class GameTime
     internal static void Reset()
     {
         FrameCount = 0; DeltaTime = 0; UnscaledDeltaTime = 0; Time = 0; TimeScale = 1f; MaximumDeltaTime = 0.333f;
+        FixedStep = null;
         s_lastReal = s_clock.Seconds;
     }
 
@@ -59,7 +62,8 @@ public static class GameTime
     {
         FrameCount++;
         double now = s_clock.Seconds;
-        float dt = (float)Math.Min(now - s_lastReal, MaximumDeltaTime);
+        double real = FixedStep is { } step ? (FrameCount == 1 ? 0 : step) : now - s_lastReal;
+        float dt = (float)Math.Min(real, MaximumDeltaTime);
         s_lastReal = now;
         UnscaledDeltaTime = Math.Max(dt, 0f);
         DeltaTime = UnscaledDeltaTime * TimeScale;
