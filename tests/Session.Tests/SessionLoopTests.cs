@@ -159,7 +159,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedLogoutIsLoggedOnceAndTheDecisionIsNotRunAgain()
+    public void ARefusedLogoutRunsTheDecisionAgainAndTheNewUserEndsLoggedIn()
     {
         _loop.LogIn("alice");
         Mgr.tokenStr = _loop.Token("bob");
@@ -170,11 +170,10 @@ public class SessionLoopTests : IDisposable
         IMSDK.DispatorMsg(MessageDef.Msg_ErrorOrSuc,
             new JsonObject { ["operationId"] = "Logout_" + next, ["errCode"] = 10101, ["errMsg"] = "logout refused", ["dataType"] = 0, ["data"] = "" }.ToJsonString());
 
-        var after = ImLines().Skip(before).ToList();
-        Assert.Single(after, "IM:wiil LogOut");
-        Assert.Contains("IM:LogOut failed 10101 logout refused", after);
-        Assert.Single(after, "IM:IMMgr SetUserID");
-        Assert.DoesNotContain("IM: Loginbob", after);
+        // The refusal's completion went back to the decision at once, on the status the core reports.
+        InOrder(ImLines().Skip(before), "IM:IMMgr SetUserID", "IM:wiil LogOut", "IM:LogOut end", "IM:IMMgr SetUserID");
+        Engine.StepUntil(() => IMSDK.GetLoginStatus() == LoginStatus.Logged && IMSDK.GetLoginUser() == "bob", "bob logged in");
+        Assert.Equal("bob", Mgr.imUserID);
     }
 
     [Fact]
