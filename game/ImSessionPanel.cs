@@ -91,6 +91,7 @@ public sealed class ImSessionPanel : Component
         if (kind != LogType.Error || text != KickedLine) return;
         _signedInElsewhere = true;
         _note = "signed in on another device";
+        EngineLog.Warning($"ImSessionPanel: {userID} {_note}");
     }
 
     private void OnTokenWanted()
