@@ -29,15 +29,21 @@ public sealed class TwoDevicesTests : IDisposable
         File.WriteAllText(Path.Combine(first, "backend", "im", "token.key"), secret);
         var token = await MintAsync(secret);
 
-        // The second device signs in once the first is connected, runs 8 s, and then the first is stopped.
+        // The second device signs in once the first is connected; once the first has heard of it, both
+        // run 3 s more (a device that took the session back would do so within one frame), then stop.
         const string script = """
             ip link set lo up
+            until_seen() { for i in $(seq 1 600); do grep -qxF "$1" "$2" && return 0; sleep 0.1; done; return 1; }
             "$APP" --headless --data "$FIRST" > "$FIRST.out" 2> "$FIRST.err" &
             first=$!
-            for i in $(seq 1 600); do grep -q "IM:Login OnConnectSuccess" "$FIRST.err" && break; sleep 0.1; done
-            OSTREL_IM_TOKEN="$TOKEN" "$APP" --headless --no-backend --data "$SECOND" --frames 480 > "$SECOND.out" 2> "$SECOND.err"
-            kill -TERM $first
-            wait $first
+            until_seen "IM:Login OnConnectSuccess" "$FIRST.err"
+            OSTREL_IM_TOKEN="$TOKEN" "$APP" --headless --no-backend --data "$SECOND" > "$SECOND.out" 2> "$SECOND.err" &
+            second=$!
+            until_seen "IM:Login OnConnectSuccess" "$SECOND.err"
+            until_seen "[Error] IM:KickedOffline" "$FIRST.err"
+            sleep 3
+            kill -TERM $second $first
+            wait $second $first
             """;
         var psi = new ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "-n", "bash", "-c", script }) psi.ArgumentList.Add(arg);
@@ -50,7 +56,7 @@ public sealed class TwoDevicesTests : IDisposable
         using (var run = Process.Start(psi)!)
         {
             var output = run.StandardError.ReadToEndAsync();
-            Assert.True(run.WaitForExit(120_000), "the two runs did not end");
+            Assert.True(run.WaitForExit(240_000), "the two runs did not end");
             Assert.True(run.ExitCode == 0, await output);
         }
 
