@@ -19,6 +19,8 @@ public sealed class ImSessionPanel : Component
     // Two app instances can chat: each names its player, and one names the peer it greets once connected.
     private const string UserVariable = "OSTREL_IM_USER";
     private const string PeerVariable = "OSTREL_IM_PEER";
+    // What the manager logs, as an error, just before it asks for a token because another device took the session.
+    private const string KickedLine = "IM:KickedOffline";
     private const int ConversationRows = 5;
     private const int MessageRows = 5;
     private static readonly RectF Area = new(24, 136, 460, 196);
@@ -37,7 +39,8 @@ public sealed class ImSessionPanel : Component
     private string _note = "getting a token";
     private int _totalUnread;
     private bool _greeted;
-    private bool _relogging;
+    private bool _refreshing;
+    private bool _signedInElsewhere;
 
     /// <summary>The connection line, read from the IM client when asked for rather than every frame.</summary>
     public string StateLine =>
@@ -54,6 +57,7 @@ public sealed class ImSessionPanel : Component
         mgr.OnConversationChanged += OnConversation;
         mgr.OnTotalUnreadMessageCountChanged += OnTotalUnread;
         mgr.OnRecvNewMessage += OnMessages;
+        EngineLog.MessageReceived += OnLog;
         StartRoutine(Begin());
     }
 
@@ -81,22 +85,34 @@ public sealed class ImSessionPanel : Component
         return null;
     }
 
+    // The manager's token request does not say why it asks; its log line just before does.
+    private void OnLog(string text, string stackTrace, LogType kind)
+    {
+        if (kind != LogType.Error || text != KickedLine) return;
+        _signedInElsewhere = true;
+        _note = "signed in on another device";
+        EngineLog.Warning($"ImSessionPanel: {userID} {_note}");
+    }
+
     private void OnTokenWanted()
     {
+        // The newer sign-in wins: signing in again here would only take the session back from the
+        // other device, which would then do the same, so this one stays signed out.
+        if (_signedInElsewhere) return;
         _note = "token needed";
         if (TakeToken() is not { } token) return;
         IMMgr.Instance.tokenStr = token;
-        _relogging = true;
+        _refreshing = true;
         IMMgr.Instance.Login(userID, token);
     }
 
     private void OnConnected()
     {
-        if (_relogging)
+        if (_refreshing)
         {
-            // The login the game made for a token request worked: the manager counts its requests afresh
+            // The login with a refreshed token worked: the manager counts its requests afresh
             // (its success event comes back here once more).
-            _relogging = false;
+            _refreshing = false;
             IMMgr.Instance.SetLoginSuccess();
             return;
         }
@@ -187,5 +203,6 @@ public sealed class ImSessionPanel : Component
         mgr.OnConversationChanged -= OnConversation;
         mgr.OnTotalUnreadMessageCountChanged -= OnTotalUnread;
         mgr.OnRecvNewMessage -= OnMessages;
+        EngineLog.MessageReceived -= OnLog;
     }
 }

@@ -107,24 +107,16 @@ internal static partial class Core
         IMUtils.ToJson(new ErrorOrSuccess { OperationId = operationId, ErrCode = errCode, ErrMsg = errMsg, DataType = dataType, Data = data });
 
     /// <summary>Warnings written to the engine log while <paramref name="action"/> runs.</summary>
-    public static List<string> Warnings(Action action)
+    public static List<string> Warnings(Action action) => Logged(action, LogType.Warning);
+
+    /// <summary>Lines of <paramref name="kind"/> written to the engine log while <paramref name="action"/> runs.</summary>
+    public static List<string> Logged(Action action, LogType kind = LogType.Log)
     {
         var seen = new List<string>();
-        LogMessageHandler h = (text, _, kind) => { if (kind == LogType.Warning) seen.Add(text); };
+        LogMessageHandler h = (text, _, k) => { if (k == kind) seen.Add(text); };
         EngineLog.MessageReceived += h;
         try { action(); }
         finally { EngineLog.MessageReceived -= h; }
         return seen;
-    }
-
-    /// <summary>Standard output written while <paramref name="action"/> runs.</summary>
-    public static string Stdout(Action action)
-    {
-        var old = Console.Out;
-        var w = new StringWriter();
-        Console.SetOut(w);
-        try { action(); }
-        finally { Console.SetOut(old); }
-        return w.ToString();
     }
 }

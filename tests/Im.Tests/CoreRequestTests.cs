@@ -163,12 +163,12 @@ public class CoreRequestTests
     public void LoginWritesItsFourLinesWithoutTheUserOrToken()
     {
         var got = new List<object?[]>();
-        var output = Core.Stdout(() => IMSDK.Login("", "tok-secret", (s, e, m) => got.Add(new object?[] { s, e, m })));
+        var output = Core.Logged(() => IMSDK.Login("", "tok-secret", (s, e, m) => got.Add(new object?[] { s, e, m })));
         Assert.Equal(new[]
         {
             "IM:IMSDK,will login getoperationID", "IM:IMSDK,will login getoperationID end",
             "IM:IMSDK,will IMNativeSDK.login", "IM:IMSDK,will IMNativeSDK.login end",
-        }, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }, output);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (got.Count == 0 && DateTime.UtcNow < deadline) { IMSDK.Polling(); Thread.Yield(); }
         Assert.Equal($"[false,{ArgsError},\"uid is missing\"]", IMUtils.ToJson(Assert.Single(got)));
@@ -180,7 +180,7 @@ public class CoreRequestTests
         Assert.False(IMSDK.InitSDK(null, Core.Listener));
         Assert.False(IMSDK.InitSDK(new IMConfig(), Core.Listener)); // no data folder
         Core.Emit(MessageDef.Msg_Connecting, "");
-        Core.Stdout(IMSDK.Polling);
+        IMSDK.Polling();
         Assert.Equal("OnConnecting", Assert.Single(Core.Listener.Calls).Name);
     }
 }

@@ -97,8 +97,7 @@ public class DispatchTests
     public void ConnectionEventsWriteTheirLine(int id, string line)
     {
         Core.Emit(id, ConnectError);
-        var output = Core.Stdout(IMSDK.Polling);
-        Assert.Equal(line, output.Trim());
+        Assert.Equal(line, Assert.Single(Core.Logged(IMSDK.Polling)));
     }
 
     [Theory]

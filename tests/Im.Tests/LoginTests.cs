@@ -29,8 +29,8 @@ public class LoginTests
         {
             Assert.True(IMSDK.InitSDK(Core.Config(host.HttpRoot), Core.Listener));
             var login = new List<string>();
-            Core.Stdout(() => IMSDK.Login("alice", token, (s, e, m) => login.Add(IMUtils.ToJson(new object?[] { s, e, m }))));
-            Core.Stdout(() => Core.PollUntil(() => login.Count > 0, "login answer"));
+            IMSDK.Login("alice", token, (s, e, m) => login.Add(IMUtils.ToJson(new object?[] { s, e, m })));
+            Core.PollUntil(() => login.Count > 0, "login answer");
             Assert.Equal("[true,0,\"\"]", Assert.Single(login));
             Assert.Contains(Core.Listener.Calls, c => c.Name == "OnConnecting");
             Assert.Contains(Core.Listener.Calls, c => c.Name == "OnConnectSuccess");

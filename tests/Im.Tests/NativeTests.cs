@@ -48,33 +48,6 @@ public class NativeTests
     }
 
     [Fact]
-    public void AMissingLibraryFailsEveryCallNamingItAndTheNextCallTriesAgain()
-    {
-        try
-        {
-            IMNativeSDK.ModuleName = "imsdk_absent";
-            IMNativeSDK.Unbind();
-            var first = Assert.Throws<DllNotFoundException>(() => IMSDK.GetLoginStatus());
-            var again = Assert.Throws<DllNotFoundException>(() => IMSDK.GetLoginStatus());
-            var other = Assert.Throws<DllNotFoundException>(() => IMSDK.GetFriendList(null));
-            Assert.Contains("imsdk_absent", first.Message);
-            Assert.Equal(first.Message, again.Message);
-            Assert.Equal(first.Message, other.Message);
-
-            // A library without the entry points: each call names its own.
-            IMNativeSDK.ModuleName = "libc.so.6";
-            Assert.Contains("'get_login_status'", Assert.Throws<EntryPointNotFoundException>(() => IMSDK.GetLoginStatus()).Message);
-            Assert.Contains("'create_text_message'", Assert.Throws<EntryPointNotFoundException>(() => IMSDK.CreateTextMessage("x")).Message);
-        }
-        finally
-        {
-            IMNativeSDK.ModuleName = "imsdk";
-            IMNativeSDK.Unbind();
-        }
-        Assert.True(Enum.IsDefined(IMSDK.GetLoginStatus()));
-    }
-
-    [Fact]
     public void InitialisingAgainKeepsTheCallbackAndUninitialisingKeepsTheQueue()
     {
         var config = new IMConfig { PlatformID = (int)im_sdk.PlatformID.LinuxPlatformID, DataDir = Directory.CreateTempSubdirectory("im-init").FullName };

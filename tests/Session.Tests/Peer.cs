@@ -23,6 +23,7 @@ public sealed class Peer : IAsyncDisposable, IDisposable
     // The engine runs on the test's own thread, so the tests drive the peer synchronously.
     public static Peer LogIn(ImLoop loop, string userId) => LoginAsync(loop, userId).GetAwaiter().GetResult();
     public JsonObject SendText(string to, string text, string clientMsgId) => SendTextAsync(to, text, clientMsgId).GetAwaiter().GetResult();
+    public JsonObject Call(string op, JsonObject args) => CallAsync(op, args).GetAwaiter().GetResult();
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async Task<JsonObject> CallAsync(string op, JsonObject args)

@@ -44,11 +44,6 @@ public class SamplePanelTests : IDisposable
         var lines = panel.Lines.ToList();
         Assert.True(lines.IndexOf("  dave: second from dave") < lines.IndexOf("  dave: first from dave"), string.Join("\n", lines));
 
-        // Another device of the same player takes the session; the panel answers the token request and takes it back.
-        using (Peer.LogIn(_loop, "carol"))
-        {
-            engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == 1 && panel.StateLine.Contains("Logged (connected)"), "the re-login");
-        }
         Assert.False(IMMgr.Instance.isTokenChange);
         Assert.Equal(0, IMMgr.Instance.reGetTokenTime);
         var token = IMMgr.Instance.tokenStr;
@@ -58,17 +53,37 @@ public class SamplePanelTests : IDisposable
     }
 
     [Fact]
-    public void PanelTakesItsSessionBackEveryTimeAnotherDeviceTakesIt()
+    public void PanelSignedInOnAnotherDeviceStaysSignedOutAndSaysSo()
     {
         var engine = _loop.Engine;
         var panel = StartPanel("carol");
         engine.StepUntil(() => panel.StateLine.Contains("Logged (connected)"), "the panel's login");
 
-        // More kick-offs than the manager answers without a successful login in between.
+        // The newer device keeps the session; the panel hears of one kick-off and does not take it back.
+        using var newer = Peer.LogIn(_loop, "carol");
+        engine.StepUntil(() => engine.LogTexts().Contains("IM:KickedOffline"), "the kick-off");
+        // A login of its own would have been asked for within the same dispatch as the kick-off.
+        Assert.DoesNotContain("IM: Logincarol", engine.LogTexts().SkipWhile(t => t != "IM:KickedOffline"));
+        engine.StepFor(0.5);
+        Assert.Contains("Logout (signed in on another device)", panel.StateLine);
+        Assert.Equal(1, _loop.Events.Count("OnGetTokenEvent"));
+        Assert.Single(engine.LogTexts(), t => t == "IM:KickedOffline");
+        Assert.Equal(1, IMMgr.Instance.reGetTokenTime);
+        Assert.True(newer.Call("get_self_user_info", [])["ok"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void PanelRefreshesAnExpiredTokenEveryTimeAndCountsItsRequestsAfresh()
+    {
+        var engine = _loop.Engine;
+        var panel = StartPanel("carol");
+        engine.StepUntil(() => panel.StateLine.Contains("Logged (connected)"), "the panel's login");
+
+        // More expiries than the manager answers without a successful login in between.
         for (int i = 1; i <= 6; i++)
         {
-            using (Peer.LogIn(_loop, "carol"))
-                engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == i && panel.StateLine.Contains("Logged (connected)"), $"re-login {i}");
+            _loop.ExpireTokens("carol");
+            engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == i && panel.StateLine.Contains("Logged (connected)"), $"refresh {i}");
             Assert.Equal(0, IMMgr.Instance.reGetTokenTime);
         }
     }

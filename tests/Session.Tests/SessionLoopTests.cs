@@ -57,10 +57,9 @@ public class SessionLoopTests : IDisposable
 
         Assert.True(Mgr.isSDKInitCall && Mgr.isSDKInit);
         Assert.Equal("alice", Mgr.imUserID);
-        Assert.Equal(["IM: SDK Init true", "IM:IMMgr SetUserID", "IM: Loginalice", "IM: IMConnCallBack Startup end"], ImLines());
-        InOrder(Engine.Stdout.Split('\n').Select(l => l.TrimEnd('\r')),
+        Assert.Equal(["IM: SDK Init true", "IM:IMMgr SetUserID", "IM: Loginalice",
             "IM:IMSDK,will login getoperationID", "IM:IMSDK,will login getoperationID end",
-            "IM:IMSDK,will IMNativeSDK.login", "IM:IMSDK,will IMNativeSDK.login end");
+            "IM:IMSDK,will IMNativeSDK.login", "IM:IMSDK,will IMNativeSDK.login end", "IM: IMConnCallBack Startup end"], ImLines());
 
         Engine.StepUntil(() => _loop.Events.Count("OnLoginSuccess") > 0 && ImLines().Contains("IM:login callback end"), "login");
         Assert.Equal(LoginStatus.Logged, IMSDK.GetLoginStatus());
@@ -95,14 +94,12 @@ public class SessionLoopTests : IDisposable
         Mgr.reGetTokenTime = 3;
         int successes = _loop.Events.Count("OnLoginSuccess");
         int before = ImLines().Count;
-        var stdoutBefore = Engine.Stdout.Length;
 
         Mgr.Login("alice");
 
         Assert.Equal(["IM:IMMgr SetUserID", "IM:logged"], ImLines().Skip(before));
         Assert.Equal(0, Mgr.reGetTokenTime);
         Assert.Equal(successes + 1, _loop.Events.Count("OnLoginSuccess"));
-        Assert.DoesNotContain("IM:IMSDK,will login", Engine.Stdout[stdoutBefore..]);
     }
 
     [Fact]
@@ -159,7 +156,7 @@ public class SessionLoopTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedLogoutIsLoggedOnceAndTheDecisionIsNotRunAgain()
+    public void ARefusedLogoutRunsTheDecisionAgainAndTheNewUserEndsLoggedIn()
     {
         _loop.LogIn("alice");
         Mgr.tokenStr = _loop.Token("bob");
@@ -170,11 +167,10 @@ public class SessionLoopTests : IDisposable
         IMSDK.DispatorMsg(MessageDef.Msg_ErrorOrSuc,
             new JsonObject { ["operationId"] = "Logout_" + next, ["errCode"] = 10101, ["errMsg"] = "logout refused", ["dataType"] = 0, ["data"] = "" }.ToJsonString());
 
-        var after = ImLines().Skip(before).ToList();
-        Assert.Single(after, "IM:wiil LogOut");
-        Assert.Contains("IM:LogOut failed 10101 logout refused", after);
-        Assert.Single(after, "IM:IMMgr SetUserID");
-        Assert.DoesNotContain("IM: Loginbob", after);
+        // The refusal's completion went back to the decision at once, on the status the core reports.
+        InOrder(ImLines().Skip(before), "IM:IMMgr SetUserID", "IM:wiil LogOut", "IM:LogOut end", "IM:IMMgr SetUserID");
+        Engine.StepUntil(() => IMSDK.GetLoginStatus() == LoginStatus.Logged && IMSDK.GetLoginUser() == "bob", "bob logged in");
+        Assert.Equal("bob", Mgr.imUserID);
     }
 
     [Fact]
@@ -186,8 +182,7 @@ public class SessionLoopTests : IDisposable
         // A second device of the same user: the service ends the older session.
         var peer = Peer.LogIn(_loop, "alice");
         Engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == 1, "kick-off reaching the game");
-        InOrder(Engine.Logs.Select(l => $"{l.Kind} {l.Text}"), "Warning IM:OnKickedOffline", "Error IM:KickedOffline", "Log IM:OnGetTokenEvent");
-        Assert.Contains("IM:Msg_KickedOffline", Engine.Stdout);
+        InOrder(Engine.Logs.Select(l => $"{l.Kind} {l.Text}"), "Log IM:Msg_KickedOffline", "Warning IM:OnKickedOffline", "Error IM:KickedOffline", "Log IM:OnGetTokenEvent");
         peer.Dispose();
 
         for (int i = 0; i < 4; i++) IMSDK.DispatorMsg(MessageDef.Msg_KickedOffline, null);
@@ -221,8 +216,7 @@ public class SessionLoopTests : IDisposable
 
         Engine.StepUntil(() => _loop.Events.Count("OnGetTokenEvent") == 1, "expiry reaching the game");
         InOrder(Engine.Logs.Skip(before).Select(l => $"{l.Kind} {l.Text}"),
-            "Warning IM:OnUserTokenExpired", "Error IM:UserTokenExpired", "Log IM:OnGetTokenEvent", "Log IM: Loginalice");
-        Assert.Contains("IM:OnUserTokenExpired", Engine.Stdout);
+            "Log IM:OnUserTokenExpired", "Warning IM:OnUserTokenExpired", "Error IM:UserTokenExpired", "Log IM:OnGetTokenEvent", "Log IM: Loginalice");
         Assert.False(Mgr.isTokenChange);
         Assert.Equal(1, Mgr.reGetTokenTime);
         Engine.StepUntil(() => IMSDK.GetLoginStatus() == LoginStatus.Logged && Engine.Logs.Skip(before).Count(l => l.Text == "IM:login callback end") == 1, "login with the fresh token");

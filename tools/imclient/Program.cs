@@ -22,7 +22,7 @@ namespace Ostrel.Tools.ImClient;
 /// Every listener call is printed as {"ev":"event","name":"OnRecvNewMessage","args":[..]}.
 /// Each line carries "t", the monotonic clock in ticks of <see cref="Stopwatch"/>, shared by processes on one machine
 /// (for an event, when its listener was called).
-/// Lines the binding itself writes ("IM:...") do not start with "{".
+/// Every engine log line, the binding's own ("IM:...") among them, is printed as {"ev":"log","kind":..,"text":..}.
 /// Between polls the client waits up to 1 ms for a command; with "--busy-poll" it polls without pause,
 /// as a client that measures latency must.
 /// </summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using im_sdk.native;
 using im_sdk.util;
+using Ostrel.Engine;
 
 namespace im_sdk;
 
@@ -12,26 +13,26 @@ public static partial class IMSDK
         switch (id)
         {
             case MessageDef.Msg_Connecting:
-                Console.WriteLine("IM:Msg_Connecting");
+                EngineLog.Info("IM:Msg_Connecting");
                 Receiver(connCallBack).OnConnecting();
                 break;
             case MessageDef.Msg_ConnectSuccess:
-                Console.WriteLine("IM:Msg_ConnectSuccess");
+                EngineLog.Info("IM:Msg_ConnectSuccess");
                 Receiver(connCallBack).OnConnectSuccess();
                 break;
             case MessageDef.Msg_ConnectFailed:
             {
-                Console.WriteLine("IM:Msg_ConnectFailed");
+                EngineLog.Info("IM:Msg_ConnectFailed");
                 var err = Read<Error>(msg);
                 Receiver(connCallBack).OnConnectFailed(err!.ErrCode, err.ErrMsg);
                 break;
             }
             case MessageDef.Msg_KickedOffline:
-                Console.WriteLine("IM:Msg_KickedOffline");
+                EngineLog.Info("IM:Msg_KickedOffline");
                 Receiver(connCallBack).OnKickedOffline();
                 break;
             case MessageDef.Msg_UserTokenExpired:
-                Console.WriteLine("IM:OnUserTokenExpired");
+                EngineLog.Info("IM:OnUserTokenExpired");
                 Receiver(connCallBack).OnUserTokenExpired();
                 break;
 

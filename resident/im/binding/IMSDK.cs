@@ -76,13 +76,13 @@ public static partial class IMSDK
 
     public static void Login(string? uid, string? token, OnSucOrError? cb)
     {
-        Console.WriteLine("IM:IMSDK,will login getoperationID");
+        EngineLog.Info("IM:IMSDK,will login getoperationID");
         var operationID = GetOperationID(nameof(Login));
-        Console.WriteLine("IM:IMSDK,will login getoperationID end");
+        EngineLog.Info("IM:IMSDK,will login getoperationID end");
         callBackDic[operationID] = cb;
-        Console.WriteLine("IM:IMSDK,will IMNativeSDK.login");
+        EngineLog.Info("IM:IMSDK,will IMNativeSDK.login");
         IMNativeSDK.login(operationID, uid, token);
-        Console.WriteLine("IM:IMSDK,will IMNativeSDK.login end");
+        EngineLog.Info("IM:IMSDK,will IMNativeSDK.login end");
     }
 
     public static LoginStatus GetLoginStatus()
@@ -101,13 +101,11 @@ public static partial class IMSDK
         {
             try
             {
-                IMUtils.Log("HandleMsg=>", (MessageDef)m.Id, m.Data);
                 DispatorMsg((MessageDef)m.Id, m.Data);
             }
             catch (Exception e)
             {
                 // The message is dropped; the ones behind it wait for the next poll. The payload stays out of the log.
-                IMUtils.Log("DispatorMsg Exception", e.ToString());
                 EngineLog.Warning($"IM:DispatorMsg Exception id={m.Id} ({(MessageDef)m.Id}): {Describe(e)}");
                 return;
             }

@@ -155,17 +155,8 @@ public class IMMgr : MonoSingleton<IMMgr>
         EngineLog.Info("IM:LogOut end");
     }
 
-    private void OnLogOutResult(bool suc, int errCode, string? errMsg)
-    {
-        // A refused logout leaves the core logged in as before; deciding again would only log out
-        // again and loop, so the failure ends here and the game decides what follows.
-        if (!suc)
-        {
-            EngineLog.Error("IM:LogOut failed " + errCode + " " + errMsg);
-            return;
-        }
-        Login(imUserID);
-    }
+    // Whatever the answer, the decision runs again on the status the core reports now.
+    private void OnLogOutResult(bool suc, int errCode, string? errMsg) => Login(imUserID);
 
     public void SetLoginSuccess()
     {

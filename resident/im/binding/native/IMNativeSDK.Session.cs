@@ -1,28 +1,10 @@
+using System.Runtime.InteropServices;
+
 // Entry points of the IM core: session notices answered by a completion.
 
-public static unsafe partial class IMNativeSDK
+public static partial class IMNativeSDK
 {
-    public static void logout(string operationID)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(7, "logout");
-        byte* operationID_ = Utf8.From(operationID);
-        try { fn(operationID_); }
-        finally { Utf8.Free(operationID_); }
-    }
-
-    public static void set_app_background_status(string operationId, int isBackGround)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, int, void>)Bind(8, "set_app_background_status");
-        byte* operationId_ = Utf8.From(operationId);
-        try { fn(operationId_, isBackGround); }
-        finally { Utf8.Free(operationId_); }
-    }
-
-    public static void network_status_changed(string operationID)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(9, "network_status_changed");
-        byte* operationID_ = Utf8.From(operationID);
-        try { fn(operationID_); }
-        finally { Utf8.Free(operationID_); }
-    }
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)] public static partial void logout(string operationID);
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)] public static partial void set_app_background_status(string operationId, int isBackGround);
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)] public static partial void network_status_changed(string operationID);
 }

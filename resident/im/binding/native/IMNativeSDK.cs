@@ -1,21 +1,21 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 
 /// <summary>
-/// The entry points of the IM core, each bound on its first call and kept for the run.
-/// Texts go in as UTF-8 copies that live for the call; records and arrays arrive here already as JSON.
+/// The entry points of the IM core, each declared by its export's name and marshalled by the source
+/// generator in the platform's C calling convention: bound on its first call and kept for the run;
+/// texts go in as UTF-8 copies that live for the call (a null text as a null pointer); records and
+/// arrays arrive here already as JSON; a text the core returns comes back as its pointer, for the
+/// caller to copy and hand to <see cref="free_memory"/>.
 /// </summary>
-public static unsafe partial class IMNativeSDK
+public static partial class IMNativeSDK
 {
     private const string IMDLLName = "imsdk";
-    private const int EntryCount = 124;
 
     /// <summary>The module to load; tests point it at a name that does not exist.</summary>
     internal static string ModuleName = IMDLLName;
 
     private static IntPtr s_module;
-    private static readonly IntPtr[] s_entries = new IntPtr[EntryCount];
 
     /// <summary>Shape of the binding's message callback once the core's text has been copied.</summary>
     public delegate void MessageHandler(int id, string? msg);
@@ -23,10 +23,11 @@ public static unsafe partial class IMNativeSDK
     // Read on the core's thread; the function the core holds is static, so nothing can be collected under it.
     private static volatile MessageHandler? s_messageHandler;
 
-    // The generated entries load the core through the same module, on their first call.
+    // Every entry loads the core through this one module, on its first call.
     static IMNativeSDK() => NativeLibrary.SetDllImportResolver(typeof(IMNativeSDK).Assembly,
         (name, _, _) => name == IMDLLName ? Module() : IntPtr.Zero);
 
+    // A failed load is not kept, so the next entry's first call tries again.
     private static IntPtr Module()
     {
         if (s_module == IntPtr.Zero)
@@ -38,32 +39,20 @@ public static unsafe partial class IMNativeSDK
         return s_module;
     }
 
-    private static IntPtr Bind(int index, string entry)
-    {
-        var fn = s_entries[index];
-        if (fn != IntPtr.Zero) return fn;
-        if (!NativeLibrary.TryGetExport(Module(), entry, out fn))
-            throw new EntryPointNotFoundException($"Unable to find the entry point '{entry}' in the IM core library '{ModuleName}'");
-        s_entries[index] = fn;
-        return fn;
-    }
+    /// <summary>Forgets the loaded module, so the next entry bound loads it again (bound entries stay as they are).</summary>
+    internal static void Unbind() => s_module = IntPtr.Zero;
 
-    /// <summary>Forgets the module and every hand-bound entry, so their next call binds again; the runtime keeps the generated ones.</summary>
-    internal static void Unbind()
+    public static unsafe void SetMessageHandler(MessageHandler handler)
     {
-        s_module = IntPtr.Zero;
-        Array.Clear(s_entries);
-    }
-
-    public static void SetMessageHandler(MessageHandler handler)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<int, byte*, void>, void>)Bind(0, "SetMessageHandler");
         s_messageHandler = handler;
-        fn(&OnCoreMessage);
+        SetMessageHandlerEntry(&OnCoreMessage);
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnCoreMessage(int id, byte* msg)
+    [LibraryImport(IMDLLName, EntryPoint = "SetMessageHandler")]
+    private static unsafe partial void SetMessageHandlerEntry(delegate* unmanaged[Cdecl]<int, byte*, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnCoreMessage(int id, byte* msg)
     {
         // Runs on the core's thread: nothing may escape into native code.
         try
@@ -75,65 +64,15 @@ public static unsafe partial class IMNativeSDK
         }
     }
 
-    public static void free_memory(IntPtr memPointer)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(1, "free_memory");
-        fn((byte*)memPointer);
-    }
+    [LibraryImport(IMDLLName)] public static partial void free_memory(IntPtr memPointer);
 
-    public static bool init_sdk(string operationID, string config)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)Bind(2, "init_sdk");
-        byte* operationID_ = Utf8.From(operationID); byte* config_ = Utf8.From(config);
-        int ok;
-        try { ok = fn(operationID_, config_); }
-        finally { Utf8.Free(operationID_); Utf8.Free(config_); }
-        return ok != 0;
-    }
+    // The core answers an int; any value but 0 is true.
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static partial bool init_sdk(string operationID, string config);
 
-    public static void un_init_sdk(string operationID)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(3, "un_init_sdk");
-        byte* operationID_ = Utf8.From(operationID);
-        try { fn(operationID_); }
-        finally { Utf8.Free(operationID_); }
-    }
-
-    public static void login(string operationID, string? uid, string? token)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, byte*, byte*, void>)Bind(4, "login");
-        byte* operationID_ = Utf8.From(operationID); byte* uid_ = Utf8.From(uid); byte* token_ = Utf8.From(token);
-        try { fn(operationID_, uid_, token_); }
-        finally { Utf8.Free(operationID_); Utf8.Free(uid_); Utf8.Free(token_); }
-    }
-
-    public static int get_login_status(string operationID)
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*, int>)Bind(5, "get_login_status");
-        byte* operationID_ = Utf8.From(operationID);
-        try { return fn(operationID_); }
-        finally { Utf8.Free(operationID_); }
-    }
-
-    public static IntPtr get_login_user()
-    {
-        var fn = (delegate* unmanaged[Cdecl]<byte*>)Bind(6, "get_login_user");
-        return (IntPtr)fn();
-    }
-
-    /// <summary>NUL-terminated UTF-8 copies of the texts handed to the core; a null text stays a null pointer.</summary>
-    private static class Utf8
-    {
-        public static byte* From(string? s)
-        {
-            if (s is null) return null;
-            int n = Encoding.UTF8.GetByteCount(s);
-            var p = (byte*)NativeMemory.Alloc((nuint)n + 1);
-            Encoding.UTF8.GetBytes(s, new Span<byte>(p, n));
-            p[n] = 0;
-            return p;
-        }
-
-        public static void Free(byte* p) => NativeMemory.Free(p);
-    }
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)] public static partial void un_init_sdk(string operationID);
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)] public static partial void login(string operationID, string? uid, string? token);
+    [LibraryImport(IMDLLName, StringMarshalling = StringMarshalling.Utf8)] public static partial int get_login_status(string operationID);
+    [LibraryImport(IMDLLName)] public static partial IntPtr get_login_user();
 }
