@@ -12,9 +12,10 @@ var builtin = new Option<string>("--builtin-version") { HelpName = "V", Descript
 var cdn = new Option<string>("--cdn-version") { HelpName = "V", Description = "version published on the CDN; a newer one than the players have makes them update", DefaultValueFactory = _ => "1.0.1" };
 var cdnFolder = new Option<string>("--cdn-folder") { HelpName = "F", Description = "CDN folder the version lives under (the regional reply's assetsversion)", DefaultValueFactory = _ => "1.0.0" };
 var published = new Option<string>("--published") { HelpName = "DIR", Description = "the served CDN folder (holding CDN/...): a version already published there with other content is refused" };
+var keepPublished = new Option<bool>("--keep-published") { Description = "leave --out as it is when its cdn/ already publishes a newer version than --cdn-version (an update published there since; the app's build)" };
 var root = new RootCommand("Builds the resource package \"DefaultPackage\" of the sample game: built-in copy, CDN folder and simulated build.")
 {
-    game, assets, outDir, key, newKey, builtin, cdn, cdnFolder, published,
+    game, assets, outDir, key, newKey, builtin, cdn, cdnFolder, published, keepPublished,
 };
 root.SetAction(r =>
 {
@@ -29,10 +30,15 @@ root.SetAction(r =>
         CdnVersion = r.GetValue(cdn)!,
         CdnFolder = r.GetValue(cdnFolder)!,
         PublishedCdn = r.GetValue(published),
+        KeepNewerPublished = r.GetValue(keepPublished),
     };
     try
     {
-        SamplePackage.Build(options);
+        if (!SamplePackage.Build(options))
+        {
+            Console.WriteLine($"ostrel-packer: {SamplePackage.PackageName} {SamplePackage.PublishedIn(options)} is published on the CDN in {options.OutDir}, newer than {options.CdnVersion}: the built-in package and the CDN stay as they are");
+            return 0;
+        }
     }
     catch (Exception e) when (e is PackRefusedException or IOException or UnauthorizedAccessException)
     {

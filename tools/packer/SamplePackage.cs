@@ -30,6 +30,8 @@ public static class SamplePackage
         public string PlatformFolder { get; init; } = "PC";
         /// <summary>The served CDN folder (holding "CDN/..."): a version already published there with other content is refused.</summary>
         public string? PublishedCdn { get; init; }
+        /// <summary>Leave the output as it is when its CDN publishes a newer version than <see cref="CdnVersion"/>.</summary>
+        public bool KeepNewerPublished { get; init; }
     }
 
     /// <summary>The code and asset bundles of the sample game.</summary>
@@ -59,9 +61,11 @@ public static class SamplePackage
         return Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), name);
     }
 
-    public static void Build(Options o)
+    /// <summary>Packs the game; false when <see cref="Options.KeepNewerPublished"/> left the output as it was.</summary>
+    public static bool Build(Options o)
     {
         Check(o);
+        if (o.KeepNewerPublished && PublishedIn(o) is { } newer && PackageFileNames.CompareVersions(newer, o.CdnVersion) > 0) return false;
         using var key = PackageBuilder.LoadOrCreateKey(o.KeyFile, o.NewKey);
         var bundles = CollectBundles(o.GameAssembly, o.AssetsDir);
         byte scramble = AssetHotUpdate.BundleStream.KEY;
@@ -82,6 +86,16 @@ public static class SamplePackage
         File.WriteAllText(Path.Combine(builtinRoot, PackageFileNames.BuiltinFileList), JsonSerializer.Serialize(list, s_indented));
         File.WriteAllText(Path.Combine(builtinRoot, PackageFileNames.ManifestKeyFile), key.ExportSubjectPublicKeyInfoPem());
         File.WriteAllText(Path.Combine(o.OutDir, "assets", "ResVersion.txt"), o.BuiltinVersion);
+        return true;
+    }
+
+    /// <summary>The version the CDN in the output folder publishes, if any.</summary>
+    public static string? PublishedIn(Options o) => PublishedVersion(Path.Combine(o.OutDir, "cdn"), o);
+
+    private static string? PublishedVersion(string served, Options o)
+    {
+        var file = Path.Combine(served, "CDN", o.PlatformFolder, o.CdnFolder, PackageFileNames.VersionFile(PackageName));
+        return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
     }
 
     /// <summary>What would make a package players cannot use, refused before anything is read or written.</summary>
@@ -110,9 +124,7 @@ public static class SamplePackage
     private static void CheckNotPublished(Options o, string served, PackageManifest next, System.Security.Cryptography.ECDsa key)
     {
         var folder = Path.Combine(served, "CDN", o.PlatformFolder, o.CdnFolder);
-        var versionFile = Path.Combine(folder, PackageFileNames.VersionFile(PackageName));
-        string current = File.Exists(versionFile) ? File.ReadAllText(versionFile).Trim() : "";
-        if (current != "" && PackageFileNames.CompareVersions(o.CdnVersion, current) < 0)
+        if (PublishedVersion(served, o) is { } current && PackageFileNames.CompareVersions(o.CdnVersion, current) < 0)
             throw new PackRefusedException($"{PackageName} {current} is published in {served}, newer than {o.CdnVersion}: players never go back to an older version; publish under a newer --cdn-version");
         var path = Path.Combine(folder, PackageFileNames.ManifestFile(PackageName, o.CdnVersion));
         if (!File.Exists(path)) return;
