@@ -34,6 +34,7 @@ root.SetAction(r =>
     };
     try
     {
+        SamplePackage.Check(options);
         if (!SamplePackage.Build(options))
         {
             Console.WriteLine($"ostrel-packer: {SamplePackage.PackageName} {SamplePackage.PublishedIn(options)} is published on the CDN in {options.OutDir}, newer than {options.CdnVersion}: the built-in package and the CDN stay as they are");

@@ -64,7 +64,6 @@ public static class SamplePackage
     /// <summary>Packs the game; false when <see cref="Options.KeepNewerPublished"/> left the output as it was.</summary>
     public static bool Build(Options o)
     {
-        Check(o);
         if (o.KeepNewerPublished && PublishedIn(o) is { } newer && PackageFileNames.CompareVersions(newer, o.CdnVersion) > 0) return false;
         using var key = PackageBuilder.LoadOrCreateKey(o.KeyFile, o.NewKey);
         var bundles = CollectBundles(o.GameAssembly, o.AssetsDir);
@@ -98,8 +97,11 @@ public static class SamplePackage
         return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
     }
 
-    /// <summary>What would make a package players cannot use, refused before anything is read or written.</summary>
-    private static void Check(Options o)
+    /// <summary>
+    /// What would make a package players cannot use, refused before anything is read or written. The
+    /// command line checks it; tests that make such packages on purpose call <see cref="Build"/> alone.
+    /// </summary>
+    public static void Check(Options o)
     {
         if (!File.Exists(o.GameAssembly)) throw new PackRefusedException($"no game code at {o.GameAssembly} (--game): build the game first");
         if (!Directory.Exists(o.AssetsDir)) throw new PackRefusedException($"no assets folder at {o.AssetsDir} (--assets)");
