@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Ostrel.Engine;
 
 /// <summary>On-screen log console: every incoming message, cut to lines of at most 120 characters.</summary>
@@ -9,6 +10,8 @@ public class ConsoleToScreen : Component
     private string _logStr = "";
     private Vector2 _scrollPosition;
     public int fontSize = 15;
+    // Line ends in _logStr, kept so a message never has to count the whole text again.
+    private int _lineEnds;
 
     protected override void OnEnable() => EngineLog.MessageReceived += HandleLog;
 
@@ -18,26 +21,43 @@ public class ConsoleToScreen : Component
 
     public void HandleLog(string logString, string stackTrace, LogType type)
     {
-        foreach (var line in logString.Split('\n'))
-        {
-            if (line.Length > maxLineLength)
-            {
-                for (int i = 0; i < line.Length; i += maxLineLength)
-                    _logStr = string.Concat(_logStr, line.AsSpan(i, Math.Min(maxLineLength, line.Length - i)), "\n");
-            }
-            else _logStr += line + "\n";
-        }
         // A message of several lines can add more than one; trim back to the limit so the text stays bounded.
-        while (LineParts() > maxLines)
-            _logStr = _logStr[(_logStr.IndexOf('\n') + 1)..];
+        // The text is built once from what is kept: the cost follows the message's length, not its square.
+        int added = Pieces(logString, skip: int.MaxValue, into: null);
+        int drop = Math.Max(0, _lineEnds + added + 1 - maxLines);
+        int dropOld = Math.Min(drop, _lineEnds);
+        int cut = 0;
+        for (int i = 0; i < dropOld; i++) cut = _logStr.IndexOf('\n', cut) + 1;
+        var text = new StringBuilder(_logStr.Length - cut + Math.Min(logString.Length, maxLines * (maxLineLength + 1)) + maxLines);
+        text.Append(_logStr, cut, _logStr.Length - cut);
+        Pieces(logString, skip: drop - dropOld, into: text);
+        _logStr = text.ToString();
+        _lineEnds += added - drop;
     }
 
-    /// <summary>Parts of the text split at "\n", the empty one after the last counting too.</summary>
-    private int LineParts()
+    /// <summary>
+    /// Walks the shown lines of a message: cut at each "\n" (empty pieces kept), and longer ones into
+    /// pieces of 120 characters. Appends each after the first <paramref name="skip"/>, with its "\n",
+    /// to <paramref name="into"/>; returns how many there are.
+    /// </summary>
+    private static int Pieces(string message, int skip, StringBuilder? into)
     {
-        int n = 1;
-        foreach (var ch in _logStr) if (ch == '\n') n++;
-        return n;
+        int count = 0;
+        for (int start = 0; ;)
+        {
+            int nl = message.IndexOf('\n', start);
+            int end = nl < 0 ? message.Length : nl;
+            int at = start;
+            do
+            {
+                int length = Math.Min(maxLineLength, end - at);
+                if (into is not null && count >= skip) into.Append(message, at, length).Append('\n');
+                count++;
+                at += length;
+            } while (at < end);
+            if (nl < 0) return count;
+            start = nl + 1;
+        }
     }
 
     protected override void OnInterface()

@@ -31,9 +31,6 @@ public class WriteLog : Component
 
     /// <summary>Size the log file is held under; when a line would pass it the older half is dropped.</summary>
     internal static long MaxFileBytes = 1 << 20;
-    /// <summary>Most bytes sent in one upload request: well inside the collector's limit, and small
-    /// enough that a piece is an ordinary short-lived allocation rather than a large-object one.</summary>
-    internal static int PieceBytes = 64 << 10;
 
     private static SharedLog? s_log;
     // Enabled components in the order they were enabled; the first one drives capture and upload.
@@ -148,28 +145,30 @@ public class WriteLog : Component
     }
 
     /// <summary>
-    /// Sends what the file held when the upload began, in pieces of at most <see cref="PieceBytes"/>
-    /// cut at line ends. The sent part then leaves the file, so each upload starts at its front.
+    /// Sends what the file held when the upload began, in one request (the file is held under 1 MiB,
+    /// well inside the collector's limit). The sent part then leaves the file, so each upload starts at
+    /// its front.
     /// </summary>
     public IEnumerator UploadLog()
     {
         var log = Log;
         int sending = log.waitingLines;
-        log.DropSentPart(); // what an upload cut off by deactivation had sent is not sent again
-        log.uploadEnd = log.Length;
         bool ok = true;
-        while (log.sentEnd < log.uploadEnd)
+        if (log.Length > 0)
         {
-            byte[]? piece = log.ReadPiece(log.sentEnd, (int)Math.Min(PieceBytes, log.uploadEnd - log.sentEnd));
-            if (piece is null) { ok = false; break; }
-            log.pieceEnd = log.sentEnd + piece.Length;
-            var form = new WebForm();
-            form.AddBinaryData("file", piece, fileInfo.Name);
-            var request = WebRequest.Post(uploadUrl, form);
-            request.Timeout = uploadTimeout;
-            yield return request.Send();
-            if (!request.Succeeded) { ok = false; break; }
-            log.sentEnd = log.pieceEnd; // moved by a trim meanwhile, if one ran
+            byte[]? bytes = log.ReadSent(log.Length);
+            ok = false;
+            if (bytes is not null)
+            {
+                var form = new WebForm();
+                form.AddBinaryData("file", bytes, fileInfo.Name);
+                var request = WebRequest.Post(uploadUrl, form);
+                request.Timeout = uploadTimeout;
+                log.uploadEnd = bytes.Length;
+                yield return request.Send();
+                ok = request.Succeeded;
+                if (ok) log.sentEnd = log.uploadEnd; // moved by a trim meanwhile, if one ran
+            }
         }
 
         if (ok)
@@ -187,7 +186,6 @@ public class WriteLog : Component
             log.failures = Math.Min(log.failures + 1, 30);
             log.skipChecks = (int)Math.Min((1L << log.failures) - 1, maxSkippedChecks);
         }
-        // Also after a failure: the pieces that did arrive are not sent again.
         log.DropSentPart();
         log.isUping = false;
     }
@@ -207,9 +205,6 @@ public class WriteLog : Component
 
     internal bool IsUploading => Log.isUping;
 
-    /// <summary>Bytes at the front of the file that the running upload has sent.</summary>
-    internal long SentBytes => Log.sentEnd;
-
     internal string FilePath => fileInfo.FullName;
 
     /// <summary>The log file and the upload state every component shares.</summary>
@@ -222,8 +217,8 @@ public class WriteLog : Component
         public bool isUping, ownLine;
         public Routine? upload;
         public int failures, skipChecks;
-        // File offsets of the running upload: sent so far, end of the piece in flight, end of what it sends.
-        public long sentEnd, pieceEnd, uploadEnd;
+        // File offsets of the running upload: the end of what it sends, and of what arrived.
+        public long sentEnd, uploadEnd;
         // Kept here rather than asked of the file: a line costs one write and nothing more.
         public long Length;
 
@@ -395,7 +390,6 @@ public class WriteLog : Component
             long Moved(long pos) => pos <= t.Cut ? 0 : pos - t.Cut + t.NoteLength;
             Length = Moved(Length);
             sentEnd = Moved(sentEnd);
-            pieceEnd = Moved(pieceEnd);
             uploadEnd = Moved(uploadEnd);
         }
 
@@ -430,22 +424,22 @@ public class WriteLog : Component
             }
         }
 
-        /// <summary>Up to <paramref name="max"/> bytes from <paramref name="from"/>, ending at the last line end among them if there is one.</summary>
-        public byte[]? ReadPiece(long from, int max)
+        /// <summary>The first <paramref name="length"/> bytes of the file, up to the last line end among them.</summary>
+        public byte[]? ReadSent(long length)
         {
             var h = Open();
             if (h is null) return null;
             try
             {
-                byte[] buffer = max <= m_Move.Length ? m_Move : new byte[max];
-                for (int got = 0; got < max;)
+                var buffer = new byte[length];
+                for (int got = 0; got < buffer.Length;)
                 {
-                    int n = RandomAccess.Read(h, buffer.AsSpan(got, max - got), from + got);
+                    int n = RandomAccess.Read(h, buffer.AsSpan(got), got);
                     if (n <= 0) return null;
                     got += n;
                 }
-                int end = Array.LastIndexOf(buffer, (byte)'\n', max - 1);
-                return buffer.AsSpan(0, end >= 0 ? end + 1 : max).ToArray();
+                int end = Array.LastIndexOf(buffer, (byte)'\n');
+                return end < 0 || end == buffer.Length - 1 ? buffer : buffer[..(end + 1)];
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -459,14 +453,14 @@ public class WriteLog : Component
         {
             if (sentEnd <= 0)
             {
-                pieceEnd = uploadEnd = 0;
+                uploadEnd = 0;
                 return;
             }
             // A trim under way copies from the file as it stands: it is waited for (only then, since
             // that can take milliseconds).
             FinishTrim(wait: true);
             long sent = sentEnd;
-            sentEnd = pieceEnd = uploadEnd = 0;
+            sentEnd = uploadEnd = 0;
             if (sent <= 0) return;
             var h = Open();
             if (h is null) return;

@@ -216,44 +216,6 @@ public class LogCaptureTests
     }
 
     [Fact]
-    public async Task PiecesThatArrivedBeforeAnUploadWasCutOffAreNotSentAgain()
-    {
-        using var e = new TestEngine();
-        WriteLog.PieceBytes = 1024;
-        // Takes the first piece and never answers the next one.
-        using var first = new HttpListener();
-        int port = new Uri(ClosedPortUrl()).Port;
-        first.Prefixes.Add($"http://127.0.0.1:{port}/");
-        first.Start();
-        var taken = new TaskCompletionSource<byte[]>();
-        _ = Task.Run(async () =>
-        {
-            var c = await first.GetContextAsync();
-            var ms = new MemoryStream();
-            await c.Request.InputStream.CopyToAsync(ms);
-            taken.SetResult(ms.ToArray());
-            c.Response.Close();
-            await first.GetContextAsync(); // the second piece: no answer
-        });
-        await using var collector = await Collector.StartAsync();
-        var log = new SceneObject("log").AddComponent<WriteLog>();
-        log.uploadUrl = $"http://127.0.0.1:{port}/log/upload";
-        for (int i = 0; i < 60; i++) log.LogCallback("line " + i.ToString("D4", CultureInfo.InvariantCulture), "", LogType.Log);
-        e.Step(0.6);
-        Assert.True(e.StepUntil(() => log.SentBytes > 0, dt: 0));
-        log.Owner.SetActive(false); // cuts the upload off while the second piece waits
-        log.Owner.SetActive(true);
-        log.uploadUrl = collector.Url;
-        Assert.True(e.StepUntil(() => collector.Stored().Length > 0 && !log.IsUploading, dt: 0.1));
-
-        // Every line arrived once: the first piece at the first collector, the rest at the second.
-        string firstPiece = System.Text.Encoding.UTF8.GetString(await taken.Task);
-        string rest = string.Concat(collector.Stored().Select(File.ReadAllText));
-        Assert.Contains(":line 0000\n", firstPiece);
-        for (int i = 0; i < 60; i++) Assert.Single(Regex.Matches(firstPiece + rest, $":line {i:D4}\n"));
-    }
-
-    [Fact]
     public void TheFileKeepsTheNewestLinesUnderItsCapAndSaysWhenOlderOnesWereDropped()
     {
         using var e = new TestEngine();
@@ -271,24 +233,23 @@ public class LogCaptureTests
     }
 
     [Fact]
-    public async Task ALargeLogGoesUpInPiecesWithinTheLimitCutAtLineEndsAndNothingIsLostOrSentTwice()
+    public async Task TheUserLogIsHeldUnderOneMebibyteAndAFullOneGoesUpInOneRequest()
     {
         using var e = new TestEngine();
-        WriteLog.PieceBytes = 4 * 1024;
         await using var collector = await Collector.StartAsync();
         var log = new SceneObject("log").AddComponent<WriteLog>();
         log.uploadUrl = collector.Url;
-        for (int i = 0; i < 600; i++) log.LogCallback("line " + i.ToString("D4", CultureInfo.InvariantCulture), "", LogType.Log);
+        string filler = new('x', 200);
+        for (int i = 0; i < 7000; i++) log.LogCallback(i.ToString("D5", CultureInfo.InvariantCulture) + filler, "", LogType.Log);
         string written = File.ReadAllText(log.FilePath);
-        Assert.True(written.Length > 4 * WriteLog.PieceBytes);
+        long size = new FileInfo(log.FilePath).Length;
+        // Trimmed to its newest half on the way: under 1 MiB, and more than a smaller cap would keep.
+        Assert.InRange(size, 448 * 1024 + 1, 1024 * 1024);
 
         e.Step(0.6);
         Assert.True(e.StepUntil(() => !log.IsUploading, dt: 0.1));
-        var pieces = collector.Stored().Select(File.ReadAllBytes).ToArray();
-        Assert.True(pieces.Length >= 5);
-        Assert.All(pieces, p => Assert.True(p.Length <= WriteLog.PieceBytes && p[^1] == (byte)'\n'));
-        Assert.Equal(written, string.Concat(pieces.Select(p => System.Text.Encoding.UTF8.GetString(p))));
-        Assert.DoesNotContain("line ", File.ReadAllText(log.FilePath)); // only the success line is left
+        Assert.Equal(written, File.ReadAllText(Assert.Single(collector.Stored())));
+        Assert.DoesNotContain(filler, File.ReadAllText(log.FilePath)); // only the success line is left
     }
 
     [Fact]
@@ -387,6 +348,27 @@ public class ConsoleToScreenTests
         shown = console.Text.Split('\n')[..^1];
         Assert.Equal(49, shown.Length);
         Assert.Equal("multi9", shown[^1]);
+    }
+
+    public static TheoryData<string, string> LongMessages => new()
+    {
+        { "one long line", string.Concat(Enumerable.Range(0, 2000).Select(i => i.ToString("D120", CultureInfo.InvariantCulture))) },
+        { "many short lines", string.Join("\n", Enumerable.Range(0, 20000).Select(i => i.ToString("D7", CultureInfo.InvariantCulture))) },
+    };
+
+    [Theory, MemberData(nameof(LongMessages))]
+    public void ALongMessageCostsWorkInProportionToItsLengthAndLeavesItsLast49Lines(string kind, string message)
+    {
+        using var e = new TestEngine();
+        var console = NewConsole();
+        EngineLog.Info("before");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        console.HandleLog(message, "", LogType.Log);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Rebuilding the text for each piece or each dropped line allocates hundreds of times the message.
+        Assert.True(allocated < 8L * message.Length, $"{kind}: {allocated} bytes allocated for a message of {message.Length} characters");
+        var pieces = message.Split('\n').SelectMany(l => l.Chunk(120).Select(c => new string(c))).ToArray();
+        Assert.Equal(pieces[^49..], console.Text.Split('\n')[..^1]);
     }
 
     [Fact]

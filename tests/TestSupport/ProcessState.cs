@@ -23,7 +23,6 @@ public static class ProcessState
     private static readonly float s_retryPauseCap = AssetHotUpdate.RetryPauseCapSeconds;
     private static readonly bool s_openDebug = GameLauncher.isOpenDebug;
     private static readonly long s_logFileBytes = WriteLog.MaxFileBytes;
-    private static readonly int s_logPieceBytes = WriteLog.PieceBytes;
 
     public static void Reset()
     {
@@ -40,7 +39,6 @@ public static class ProcessState
         KeluUrl.UseHosts(new ServerHosts());
         GameLauncher.isOpenDebug = s_openDebug;
         WriteLog.MaxFileBytes = s_logFileBytes;
-        WriteLog.PieceBytes = s_logPieceBytes;
     }
 
     /// <summary>

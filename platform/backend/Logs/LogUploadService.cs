@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -11,7 +12,7 @@ namespace Ostrel.Backend.Logs;
 /// Log collection: POST /log/upload with a multipart form whose binary field "file" holds a client's
 /// log file. Each upload is stored under the data folder's "logs" as a file of its own, named by the
 /// service (never by the client) so no upload can write outside that folder. The stored logs together
-/// stay under a total size: the oldest go first.
+/// stay under a total size (see <see cref="LogStore"/>): the oldest go first.
 /// </summary>
 public static partial class LogUploadService
 {
@@ -20,7 +21,8 @@ public static partial class LogUploadService
     public const long MaxBytes = 16 * 1024 * 1024;
     /// <summary>A log upload carries one file and maybe a few fields; more is no log upload.</summary>
     private const int MaxFormValues = 64;
-    private const string PartSuffix = ".part";
+    /// <summary>Room for the form's boundaries, headers and few fields around a file of <see cref="MaxBytes"/>.</summary>
+    private const long MaxFormOverhead = 64 * 1024;
 
     private static long s_sequence;
 
@@ -28,10 +30,10 @@ public static partial class LogUploadService
     {
         var store = new LogStore(Path.Combine(options.DataDir, "logs"), options.MaxStoredLogBytes);
         var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Backend.LogUpload");
-        var formOptions = new FormOptions { ValueCountLimit = MaxFormValues, MultipartBodyLengthLimit = MaxBytes + 64 * 1024 };
+        var formOptions = new FormOptions { ValueCountLimit = MaxFormValues, MultipartBodyLengthLimit = MaxBytes + MaxFormOverhead };
         app.MapPost(Route, async (HttpRequest request) =>
         {
-            if (request.ContentLength > MaxBytes) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "upload larger than the log size limit");
+            if (request.ContentLength > MaxBytes + MaxFormOverhead) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "upload larger than the log size limit");
             if (!request.HasFormContentType) return Refuse(log, StatusCodes.Status400BadRequest, "multipart form expected");
             IFormCollection form;
             try
@@ -50,11 +52,20 @@ public static partial class LogUploadService
             var file = form.Files.GetFile("file");
             if (file is null) return Refuse(log, StatusCodes.Status400BadRequest, "no field \"file\"");
             if (file.Length > MaxBytes) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "log file larger than the size limit");
-            string name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Interlocked.Increment(ref s_sequence):D6}.log";
-            await store.AddAsync(name, file);
+            string name = StoredName(DateTime.UtcNow, Interlocked.Increment(ref s_sequence));
+            await using var content = file.OpenReadStream();
+            if (!await store.AddAsync(name, content, file.Length, request.HttpContext.RequestAborted))
+            {
+                request.HttpContext.Response.Headers.RetryAfter = "1";
+                return Refuse(log, StatusCodes.Status503ServiceUnavailable, "the log store is full of uploads still being written");
+            }
             return Results.Ok(new { stored = name, bytes = file.Length });
         }).DisableAntiforgery();
     }
+
+    /// <summary>A stored log's name: its time of arrival (UTC, Gregorian whatever the machine's culture) and a sequence number.</summary>
+    internal static string StoredName(DateTime utc, long sequence) =>
+        string.Create(CultureInfo.InvariantCulture, $"{utc:yyyyMMdd-HHmmss-fff}-{sequence:D6}.log");
 
     private static IResult Refuse(ILogger log, int status, string reason)
     {
@@ -64,45 +75,4 @@ public static partial class LogUploadService
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "log upload refused ({Status}): {Reason}")]
     private static partial void UploadRefused(ILogger log, int status, string reason);
-
-    /// <summary>The stored logs. A file is written under a part name and only counts once complete.</summary>
-    private sealed class LogStore(string folder, long maxTotalBytes)
-    {
-        private readonly Lock _lock = new();
-
-        public async Task AddAsync(string name, IFormFile file)
-        {
-            Directory.CreateDirectory(folder);
-            string final = Path.Combine(folder, name), part = final + PartSuffix;
-            try
-            {
-                await using (var target = new FileStream(part, FileMode.CreateNew, FileAccess.Write))
-                    await file.CopyToAsync(target);
-            }
-            catch
-            {
-                File.Delete(part);
-                throw;
-            }
-            lock (_lock)
-            {
-                File.Move(part, final);
-                Trim(name);
-            }
-        }
-
-        /// <summary>Drops the oldest logs (names sort by time) until the rest fits; the newest always stays.</summary>
-        private void Trim(string newest)
-        {
-            var logs = new DirectoryInfo(folder).GetFiles("*.log").OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
-            long total = logs.Sum(f => f.Length);
-            foreach (var f in logs)
-            {
-                if (total <= maxTotalBytes) break;
-                if (f.Name == newest) continue;
-                total -= f.Length;
-                f.Delete();
-            }
-        }
-    }
 }
