@@ -2,8 +2,21 @@
 # All tests: unit and integration tests of every project, then the app in a window under Xvfb.
 set -uo pipefail
 cd "$(dirname "$0")"
+usage() {
+  cat <<'EOF'
+usage: bash test.sh [--sanitize | --help]
+  (no option)  set-up, build, format check, every test project, then the app in a window under Xvfb
+  --sanitize   only the native core's and the binding's tests, against a core built with ASan and UBSan
+  --help       this text
+A test that runs longer than 5 minutes is taken as hung: its project's run ends red, naming it.
+EOF
+}
+case "$#:${1:-}" in
+  0: | 1:--sanitize) ;;
+  1:-h | 1:--help) usage; exit 0 ;;
+  *) echo "test.sh: unknown arguments '$*'" >&2; usage >&2; exit 2 ;;
+esac
 bash scripts/setup.sh || exit 1
-# --sanitize: only the native core's and the binding's tests, against a core built with ASan and UBSan.
 [ "${1:-}" = "--sanitize" ] && exec bash scripts/sanitize.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LP_NUM_THREADS=2
 # The build runs the recommended analyzers and checks doc references; warnings are errors.
@@ -12,10 +25,16 @@ dotnet build Ostrel.slnx -v q -nologo || exit 1
 fmt_rc=0
 dotnet format Ostrel.slnx --verify-no-changes -v q || { echo "formatting differs from .editorconfig: run 'dotnet format Ostrel.slnx'"; fmt_rc=1; }
 log=$(mktemp)
-dotnet test Ostrel.slnx --no-build -nologo 2>&1 | tee "$log"
+# A hung test would hold the whole run: past the time-out its test host is ended and the run of its
+# project aborts, naming the test that was running.
+dotnet test Ostrel.slnx --no-build -nologo --blame-hang-timeout 5m --blame-hang-dump-type none \
+  --results-directory "$(mktemp -d)" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+# An aborted project run counts the test it was running as failed (its summary counts only what ended).
+aborted=$(awk '/^The test running when the crash occurred:/ {on=1; next} on && NF == 0 {on=0} on {print "hung or crashed: " $1}' "$log")
+if [ -n "$aborted" ]; then echo "$aborted"; failed=$((failed + $(echo "$aborted" | wc -l))); fi
 
 # The app itself: a few hundred frames in a real window on a virtual screen, with a screenshot.
 shot=$(mktemp -d)/launcher.png

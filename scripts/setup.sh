@@ -12,4 +12,9 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 command -v dotnet >/dev/null || { echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2; exit 1; }
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet restore "$(dirname "$0")/../Ostrel.slnx" >/dev/null
+# Quiet when it works; what restore said when it does not.
+if ! out=$(dotnet restore "$(dirname "$0")/../Ostrel.slnx" 2>&1); then
+  printf '%s\n' "$out" >&2
+  echo "setup: restoring the NuGet packages failed (see above)" >&2
+  exit 1
+fi

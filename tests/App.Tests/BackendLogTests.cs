@@ -22,6 +22,7 @@ public class BackendLogTests
                 "--data-binary", $$"""{"userID":"user1","secret":"{{secret}}"}""");
             Programs.Signal(run.Pid, 15);
             run.WaitForLine(l => l.StartsWith("exit ", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+            Assert.True(run.WaitForEnd(TimeSpan.FromSeconds(10))); // its log lines on the other stream too
 
             Assert.Equal("500", failStatus);
             Assert.Equal("400", badStatus);

@@ -73,10 +73,12 @@ public sealed class IsolatedRun : IDisposable
         string command = string.Join(' ', new[] { program }.Concat(args).Select(Quote));
         string ports = string.Join(' ', portsToCheck);
         // Job control on: a job started in the background keeps Ctrl+C (SIGINT) instead of ignoring it.
+        // A shell cannot undo an ignore it inherited (a test run started as a background job of a
+        // script ignores SIGINT), so env puts SIGINT back to its default before the program starts.
         string script = $$"""
             set -m
             ip link set lo up
-            {{command}} &
+            env --default-signal=INT {{command}} &
             echo "pid $!"
             wait $!
             echo "exit $?"
@@ -106,13 +108,27 @@ public sealed class IsolatedRun : IDisposable
         while (sw.Elapsed < limit)
         {
             if (Lines.FirstOrDefault(match) is { } line) return line;
-            if (_shell.HasExited && Lines.FirstOrDefault(match) is null) break;
+            // An ended command may still have lines on their way through the readers.
+            if (_shell.HasExited) { WaitForEnd(s_drainLimit); break; }
             Thread.Sleep(20);
         }
         return Lines.FirstOrDefault(match) ?? throw new Xunit.Sdk.XunitException($"no such line within {limit.TotalSeconds} s; output:\n{Output}");
     }
 
-    public bool WaitForEnd(TimeSpan limit) => _shell.WaitForExit(limit);
+    private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>Whether the command ended, and its output with it, within the limit; then every line it wrote is in <see cref="Lines"/>.</summary>
+    public bool WaitForEnd(TimeSpan limit)
+    {
+        // Unlike the timed WaitForExit, this waits for the end of the redirected output too.
+        using var cts = new CancellationTokenSource(limit);
+        try
+        {
+            _shell.WaitForExitAsync(cts.Token).GetAwaiter().GetResult();
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+    }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 

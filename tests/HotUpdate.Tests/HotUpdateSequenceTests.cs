@@ -1,5 +1,6 @@
 using Ostrel.Engine;
 using Ostrel.ResPack;
+using Ostrel.Testing;
 
 namespace HotUpdate.Tests;
 
@@ -201,6 +202,20 @@ public class HotUpdateSequenceTests
         Assert.Equal("1.0.1", KeluGameVersion.resVersion);
         Assert.Equal(m.Bundles.Select(b => b.FileName).Order(), w.CachedFiles());
         Assert.NotNull(AssetHotUpdate._hotUpdateAss);
+    }
+
+    [Fact]
+    public void TheShippedRetryPausesStartAtThreeSecondsAndDoubleUpToAMinute()
+    {
+        using var w = new HotUpdateWorld(withBuiltinPackage: false);
+        ProcessState.ResetRetryPauses(); // not the world's short ones
+        Damage(w, IncrementalUpdateTests.CdnManifest(w, "1.0.1").Bundles.First(b => b.BundleName == "aotdll").FileName);
+
+        var r = w.Start();
+        // Frames of a second each: the pauses are waited out on the engine's clock.
+        w.StepUntil(() => Pauses(w).Length >= 7, "seven failed attempts", dt: 1);
+        Assert.Equal(new[] { 3f, 6f, 12f, 24f, 48f, 60f, 60f }, Pauses(w)[..7]);
+        r.Stop();
     }
 
     [Fact]

@@ -33,12 +33,18 @@ public static class ProcessState
         GameTime.MaximumDeltaTime = s_maximumDelta;
         GameTime.TimeScale = s_timeScale;
         ResetHotUpdate();
-        AssetHotUpdate.RetryPauseSeconds = s_retryPause;
-        AssetHotUpdate.RetryPauseCapSeconds = s_retryPauseCap;
+        ResetRetryPauses();
         KeluGameVersion.ResetState();
         KeluUrl.UseHosts(new ServerHosts());
         GameLauncher.isOpenDebug = s_openDebug;
         WriteLog.MaxFileBytes = s_logFileBytes;
+    }
+
+    /// <summary>The hot update's pauses between attempts as the app ships them, for a test of those very values.</summary>
+    public static void ResetRetryPauses()
+    {
+        AssetHotUpdate.RetryPauseSeconds = s_retryPause;
+        AssetHotUpdate.RetryPauseCapSeconds = s_retryPauseCap;
     }
 
     /// <summary>

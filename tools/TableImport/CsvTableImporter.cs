@@ -6,10 +6,10 @@ using System.Text.Json;
 namespace Ostrel.Tools.TableImport;
 
 /// <summary>
-/// Turns a design sheet saved as CSV into a table asset. The first line names the row type's fields;
-/// each further line is one row, whose first column is also the row's key. Numbers are read in the
-/// invariant culture, enumeration values by name; a cell that does not fit its field is an error
-/// naming its line and column, and no asset is written.
+/// Turns a design sheet saved as CSV into a table asset. The first line names every field of the row
+/// type, each once; each further line is one row, whose first column is also the row's key, which no
+/// other row repeats. Numbers are read in the invariant culture, enumeration values by name; a cell
+/// that does not fit its field is an error naming its line and column, and no asset is written.
 /// </summary>
 public static class CsvTableImporter
 {
@@ -20,14 +20,20 @@ public static class CsvTableImporter
         var lines = ParseCsv(csv);
         if (lines.Count == 0) throw new FormatException("the sheet is empty: the first line must name the fields");
         var header = lines[0];
+        var rowFields = RowFields(rowType, keyType);
         var fields = new FieldInfo[header.Count];
         for (int c = 0; c < header.Count; c++)
         {
-            var f = rowType.GetField(header[c].Trim(), BindingFlags.Public | BindingFlags.Instance);
-            if (f is null || f.Name == "tKey") throw new FormatException($"line 1, column {c + 1}: {rowType.Name} has no field '{header[c]}'");
+            var f = rowFields.Find(f => f.Name == header[c].Trim());
+            if (f is null) throw new FormatException($"line 1, column {c + 1}: {rowType.Name} has no field '{header[c]}'");
             if (Array.IndexOf(fields, f) >= 0) throw new FormatException($"line 1, column {c + 1}: field '{header[c]}' is named twice");
             fields[c] = f;
         }
+        // A field without a column would be left at its default in every row.
+        var missing = rowFields.Where(f => Array.IndexOf(fields, f) < 0).Select(f => f.Name).ToList();
+        if (missing.Count > 0) throw new FormatException($"line 1: no column for {string.Join(", ", missing)} of {rowType.Name}");
+        // The table indexes one row per key: a repeated key would lose a row when the game loads it.
+        var keyLines = new Dictionary<object, int>();
 
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -41,7 +47,9 @@ public static class CsvTableImporter
                 if (cells.Count == 1 && cells[0].Length == 0) continue; // blank line
                 if (cells.Count != header.Count)
                     throw new FormatException($"line {r + 1}: {cells.Count} cells, the header names {header.Count}");
-                var key = Convert(cells[0], keyType, r, 0);
+                var key = Convert(cells[0], keyType, r, fields[0]);
+                if (!keyLines.TryAdd(key, r + 1))
+                    throw new FormatException($"line {r + 1}: key '{cells[0].Trim()}' ({fields[0].Name}) repeats the key of line {keyLines[key]}");
                 w.WriteStartObject();
                 w.WriteString("name", $"{rowType.Name}_{cells[0].Trim()}");
                 w.WritePropertyName("tKey");
@@ -49,7 +57,7 @@ public static class CsvTableImporter
                 for (int c = 0; c < cells.Count; c++)
                 {
                     w.WritePropertyName(fields[c].Name);
-                    WriteValue(w, Convert(cells[c], fields[c].FieldType, r, c));
+                    WriteValue(w, Convert(cells[c], fields[c].FieldType, r, fields[c]));
                 }
                 w.WriteEndObject();
             }
@@ -66,7 +74,14 @@ public static class CsvTableImporter
         return null;
     }
 
-    private static object Convert(string cell, Type type, int line, int column)
+    /// <summary>The fields a row type adds to its base (so not its key): the sheet's columns.</summary>
+    private static List<FieldInfo> RowFields(Type rowType, Type keyType)
+    {
+        var rowBase = typeof(TableBase<>).MakeGenericType(keyType);
+        return rowType.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.DeclaringType!.IsSubclassOf(rowBase)).ToList();
+    }
+
+    private static object Convert(string cell, Type type, int line, FieldInfo column)
     {
         string text = type == typeof(string) ? cell : cell.Trim();
         object? value = type switch
@@ -78,9 +93,9 @@ public static class CsvTableImporter
             _ when type == typeof(double) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : null,
             _ when type == typeof(bool) => bool.TryParse(text, out var b) ? b : null,
             _ when type.IsEnum => Enum.GetNames(type).Contains(text, StringComparer.Ordinal) ? Enum.Parse(type, text) : null,
-            _ => throw new FormatException($"line {line + 1}, column {column + 1}: fields of type {type.Name} cannot be imported"),
+            _ => throw new FormatException($"line {line + 1}, column {column.Name}: fields of type {type.Name} cannot be imported"),
         };
-        return value ?? throw new FormatException($"line {line + 1}, column {column + 1}: '{cell}' is not a {type.Name}");
+        return value ?? throw new FormatException($"line {line + 1}, column {column.Name}: '{cell}' is not a {type.Name}");
     }
 
     private static void WriteValue(Utf8JsonWriter w, object value)
