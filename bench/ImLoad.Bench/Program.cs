@@ -19,7 +19,7 @@ int groupSize = Option("--group", 5);
 int window = Option("--window", 8);
 if (clients % groupSize != 0) throw new ArgumentException("clients must be a multiple of the group size");
 int groups = clients / groupSize;
-const string Secret = "bench-secret";
+const string Secret = "bench-secret-of-32-bytes-or-more-long";
 
 var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-load-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(Path.Combine(dataDir, "im"));

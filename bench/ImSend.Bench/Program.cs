@@ -19,7 +19,7 @@ var limit = TimeSpan.FromSeconds(60);
 
 var root = Path.Combine(Path.GetTempPath(), "imsend-bench-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(root);
-const string Secret = "bench-secret";
+const string Secret = "bench-secret-of-32-bytes-or-more-long";
 await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(root, "backend"), ImSecret = Secret });
 using var http = new HttpClient();
 

@@ -13,7 +13,7 @@ using static Ostrel.Bench.WsText;
 
 int count = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
 const int Window = 64;
-const string Secret = "bench-secret";
+const string Secret = "bench-secret-of-32-bytes-or-more-long";
 
 var dataDir = Path.Combine(Path.GetTempPath(), "ostrel-im-bench-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture));
 Directory.CreateDirectory(Path.Combine(dataDir, "im"));
