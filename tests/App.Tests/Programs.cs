@@ -114,7 +114,7 @@ public sealed class IsolatedRun : IDisposable
 
     public bool WaitForEnd(TimeSpan limit) => _shell.WaitForExit(limit);
 
-    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
+    internal static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
     public void Dispose()
     {
