@@ -55,32 +55,31 @@ public sealed class BackendHost : IAsyncDisposable
     public ServiceScript Script(string service) => _scripts.GetOrAdd(service, _ => new ServiceScript());
 
     /// <summary>
-    /// Checks the data folder and makes what is missing in it (certificate, secret) without starting
-    /// anything, so a caller can stop before it opens a window on a backend that cannot start.
+    /// Checks the data folder and the private files in it (the secret is made when missing) without
+    /// starting anything, so a caller can stop before it opens a window on a backend that cannot start.
+    /// Cheap: the certificate is only read here, made and parsed when the backend starts.
     /// </summary>
     /// <exception cref="BackendDataException">the folder or a private file in it cannot be used</exception>
-    public static void CheckData(BackendOptions options) => PrepareData(options).Dispose();
-
-    private static System.Security.Cryptography.X509Certificates.X509Certificate2 PrepareData(BackendOptions options)
+    public static void CheckData(BackendOptions options)
     {
         if (options.ImSecret is { } secret && System.Text.Encoding.UTF8.GetByteCount(secret) < BackendOptions.MinImSecretBytes)
             throw new ArgumentException($"ImSecret needs at least {BackendOptions.MinImSecretBytes} bytes", nameof(options));
         BackendData.PreparePrivateFolder(options.DataDir);
-        var certificate = BackendCertificate.LoadOrCreate(options.DataDir);
+        BackendCertificate.CheckReadable(options.DataDir);
         if (options.ImSecret is null)
         {
             string imDir = Path.Combine(options.DataDir, "im");
             BackendData.PreparePrivateFolder(imDir);
             Im.ImTokens.LoadOrCreateSecret(Path.Combine(imDir, "token.key"));
         }
-        return certificate;
     }
 
     /// <exception cref="BackendDataException">the folder or a private file in it cannot be used</exception>
     /// <exception cref="IOException">a port cannot be listened on (most often taken)</exception>
     public static async Task<BackendHost> StartAsync(BackendOptions options)
     {
-        var certificate = PrepareData(options);
+        CheckData(options);
+        var certificate = BackendCertificate.LoadOrCreate(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder();
         UseConsoleLogging(builder.Logging, options.LogLevel);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);

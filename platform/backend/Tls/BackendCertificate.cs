@@ -14,6 +14,14 @@ public static class BackendCertificate
     public static string PfxPath(string dataDir) => Path.Combine(dataDir, "tls", "backend.pfx");
     public static string CertificatePath(string dataDir) => Path.Combine(dataDir, "tls", "backend.crt");
 
+    /// <summary>Its folder is private and its key file, when there, can be read (not parsed: that is the costly part).</summary>
+    /// <exception cref="BackendDataException">the folder or the key file cannot be used</exception>
+    public static void CheckReadable(string dataDir)
+    {
+        BackendData.PreparePrivateFolder(Path.GetDirectoryName(PfxPath(dataDir))!);
+        _ = BackendData.ReadPrivate(PfxPath(dataDir));
+    }
+
     public static X509Certificate2 LoadOrCreate(string dataDir)
     {
         string pfx = PfxPath(dataDir), crt = CertificatePath(dataDir);
