@@ -28,12 +28,7 @@ public class RunScriptTests
 
             Assert.True(exit == "exit 0", run.Output);
             Assert.DoesNotContain(run.Lines, l => l.StartsWith("X connection", StringComparison.Ordinal));
-            Assert.Contains(File.ReadLines(Path.Combine(data, "IM", "Logs", "imsdk.log")), l => l.Contains("un-initialising"));
-            var lines = run.Lines;
-            int quit = Array.FindIndex(lines, l => l.StartsWith("Engine: quit after", StringComparison.Ordinal));
-            int stopped = Array.IndexOf(lines, "local backend stopped");
-            Assert.True(quit >= 0 && stopped > quit, run.Output);
-            foreach (var port in s_ports) Assert.Contains($"port {port} free", lines);
+            SignalTests.AssertQuitHooksRanAndPortsFree(run, data, s_ports);
         }
         finally { Directory.Delete(data, true); }
     }
