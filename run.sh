@@ -11,11 +11,13 @@ dotnet build app/App.csproj -c Release -v q -nologo >/dev/null
 app=app/bin/Release/net10.0/ostrel
 [ -n "${DISPLAY:-}" ] && exec "$app" "$@"
 
-# No display: the app on a virtual screen. Ctrl+C or SIGTERM to this script goes on to the app,
-# which quits at the end of its frame; xvfb-run then takes the screen down.
-xvfb-run -a -s "-screen 0 1280x720x24" "$app" "$@" &
-runner=$!
-trap 'pkill -TERM -P "$runner" -x ostrel || true' INT TERM
+# No display: the app on a virtual screen, in a session of its own. Ctrl+C reaches the terminal's
+# whole process group, and the X server would die of it while the app still draws its last frame.
+# Ctrl+C, SIGTERM or a hang-up to this script goes on to the app alone, which quits at the end of
+# its frame; xvfb-run then takes the screen down.
+setsid xvfb-run -a -s "-screen 0 1280x720x24" "$app" "$@" &
+runner=$! # setsid runs xvfb-run in its place: this is also the new session's id
+trap 'pkill -TERM -s "$runner" -x ostrel || true' INT TERM HUP
 rc=0
 while kill -0 "$runner" 2>/dev/null; do
   wait "$runner" && rc=0 || rc=$?

@@ -10,12 +10,42 @@ public static class LauncherRun
     {
         using var signals = new QuitSignals();
         if (options.DataDir is not null) Platform.PersistentDataPath = options.DataDir;
-        Directory.CreateDirectory(Platform.PersistentDataPath);
+        string data = Platform.PersistentDataPath;
+        var backendOptions = BackendOptions.ForApp(data);
+        backendOptions.LogLevel = options.BackendLogLevel;
+        DataFolderLock? folderLock;
+        try
+        {
+            // What cannot work is said before a window opens, not as a network error on the loading screen.
+            BackendData.PreparePrivateFolder(data);
+            folderLock = DataFolderLock.TryTake(data, out int holder);
+            if (folderLock is null)
+            {
+                string by = holder > 0 ? $" (pid {holder})" : "";
+                Console.Error.WriteLine($"ostrel: data folder {data} is in use by another running ostrel{by}: quit that one, or give this one its own folder with --data DIR");
+                return DataFolderLock.InUseExitCode;
+            }
+            if (options.WithBackend) BackendHost.CheckData(backendOptions);
+        }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine($"ostrel: {e.Message}");
+            return BackendDataException.ExitCode;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"ostrel: {e.Message}: make the data folder writable or use another one with --data DIR");
+            return BackendDataException.ExitCode;
+        }
+        using (folderLock) return RunHoldingTheFolder(options, backendOptions, signals);
+    }
 
+    private static int RunHoldingTheFolder(AppOptions options, BackendOptions backendOptions, QuitSignals signals)
+    {
         // The backend starts on another thread while the engine opens its window: the launcher's first
         // request comes a frame later, and the version check retries until the backend answers.
-        if (options.WithBackend) ImCoreTrust.Pin(BackendCertificate.CertificatePath(BackendOptions.ForApp(Platform.PersistentDataPath).DataDir));
-        var backendStart = options.WithBackend ? Task.Run(() => StartBackendAsync(options)) : Task.FromResult<BackendHost?>(null);
+        if (options.WithBackend) ImCoreTrust.Pin(BackendCertificate.CertificatePath(backendOptions.DataDir));
+        var backendStart = options.WithBackend ? Task.Run(() => StartBackendAsync(backendOptions)) : Task.FromResult<BackendHost?>(null);
         int exitCode = 0;
         using (var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" }))
         {
@@ -51,10 +81,8 @@ public static class LauncherRun
         }
     }
 
-    private static async Task<BackendHost?> StartBackendAsync(AppOptions options)
+    private static async Task<BackendHost?> StartBackendAsync(BackendOptions backendOptions)
     {
-        var backendOptions = BackendOptions.ForApp(Platform.PersistentDataPath);
-        backendOptions.LogLevel = options.BackendLogLevel;
         try
         {
             // The regional version services speak TLS with the backend's own certificate: trust exactly
@@ -66,7 +94,7 @@ public static class LauncherRun
             ImPlayerToken.Offer(backend);
             return backend;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or BackendDataException)
         {
             // A port already taken (another backend running) leaves the launcher to whatever answers there.
             Console.Error.WriteLine($"local backend not started: {e.Message}");

@@ -54,9 +54,31 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Scripted misbehaviour of the named service (tests and demos).</summary>
     public ServiceScript Script(string service) => _scripts.GetOrAdd(service, _ => new ServiceScript());
 
+    /// <summary>
+    /// Checks the data folder and the private files in it (the secret is made when missing) without
+    /// starting anything, so a caller can stop before it opens a window on a backend that cannot start.
+    /// Cheap: the certificate is only read here, made and parsed when the backend starts.
+    /// </summary>
+    /// <exception cref="BackendDataException">the folder or a private file in it cannot be used</exception>
+    public static void CheckData(BackendOptions options)
+    {
+        if (options.ImSecret is { } secret && System.Text.Encoding.UTF8.GetByteCount(secret) < BackendOptions.MinImSecretBytes)
+            throw new ArgumentException($"ImSecret needs at least {BackendOptions.MinImSecretBytes} bytes", nameof(options));
+        BackendData.PreparePrivateFolder(options.DataDir);
+        BackendCertificate.CheckReadable(options.DataDir);
+        if (options.ImSecret is null)
+        {
+            string imDir = Path.Combine(options.DataDir, "im");
+            BackendData.PreparePrivateFolder(imDir);
+            Im.ImTokens.LoadOrCreateSecret(Path.Combine(imDir, "token.key"));
+        }
+    }
+
+    /// <exception cref="BackendDataException">the folder or a private file in it cannot be used</exception>
+    /// <exception cref="IOException">a port cannot be listened on (most often taken)</exception>
     public static async Task<BackendHost> StartAsync(BackendOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
+        CheckData(options);
         var certificate = BackendCertificate.LoadOrCreate(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder();
         UseConsoleLogging(builder.Logging, options.LogLevel);
@@ -77,21 +99,30 @@ public sealed class BackendHost : IAsyncDisposable
         RegionalVersionService.Map(app, host);
         CdnService.Map(app, host);
         Logs.LogUploadService.Map(app, options);
+        Im.ImStoreFile.Prepare(options.DataDir, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Backend.Im.ImStore"));
         host._im = Im.ImService.Attach(app, options);
         await app.StartAsync();
         return host;
     }
+
+    /// <summary>Exit code of "ostrel backend" when a port cannot be listened on.</summary>
+    public const int CannotListen = 1;
 
     /// <summary>"ostrel backend": runs until Ctrl+C or SIGTERM.</summary>
     public static async Task<int> RunStandaloneAsync(BackendOptions options)
     {
         BackendHost host;
         try { host = await StartAsync(options); }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine($"backend: {e.Message}");
+            return BackendDataException.ExitCode;
+        }
         catch (IOException e)
         {
             // Most often a port already taken, by another backend or the app's own.
             Console.Error.WriteLine($"backend: cannot listen: {e.Message}");
-            return 1;
+            return CannotListen;
         }
         await using var running = host;
         Console.WriteLine($"backend: listening on {host.HttpRoot}, version services on https ports {host.HttpsPort} and {host.HttpsGlobalPort}, data in {options.DataDir}");
@@ -110,6 +141,9 @@ public sealed class BackendHost : IAsyncDisposable
             o.TimestampFormat = "HH:mm:ss.fff ";
         });
         logging.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Warning);
+        // A start that fails (a port taken) reaches the caller, which says so in one line; the
+        // host's own entry for it would add the whole stack trace.
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
     }
 
     private sealed class HostedByApp : IHostLifetime

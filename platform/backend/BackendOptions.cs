@@ -5,7 +5,8 @@ namespace Ostrel.Backend;
 /// <summary>Where the local backend listens and keeps its data. Port 0 picks a free port (tests).</summary>
 public sealed class BackendOptions
 {
-    public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "ostrel-backend");
+    /// <summary>Owner-only; by default "ostrel-backend" in the user's own data folder ($XDG_DATA_HOME, else ~/.local/share).</summary>
+    public string DataDir { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "ostrel-backend");
     /// <summary>Plain HTTP port for the version service, CDN, log upload and IM service.</summary>
     public int HttpPort { get; set; }
     /// <summary>HTTPS port for the regional version services (the in-region one).</summary>
@@ -16,8 +17,10 @@ public sealed class BackendOptions
     /// <summary>
     /// Signs IM tokens and guards the token endpoints. Unset, the backend makes its own on first
     /// start and keeps it readable by its owner only in "im/token.key" under the data folder.
+    /// A configured one has at least <see cref="MinImSecretBytes"/> bytes (UTF-8).
     /// </summary>
     public string? ImSecret { get; set; }
+    public const int MinImSecretBytes = 32;
     /// <summary>How long a minted IM token stays valid.</summary>
     public TimeSpan ImTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 

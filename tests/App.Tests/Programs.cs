@@ -130,7 +130,7 @@ public sealed class IsolatedRun : IDisposable
         catch (OperationCanceledException) { return false; }
     }
 
-    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
+    internal static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
     public void Dispose()
     {

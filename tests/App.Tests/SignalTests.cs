@@ -28,15 +28,20 @@ public class SignalTests
 
             Assert.Equal("exit 0", exit);
             Assert.True(took < TimeSpan.FromSeconds(2), $"the app took {took.TotalSeconds:F2} s to end");
-            // Quit hooks ran: the IM manager un-initialised the client, then the engine and the backend stopped.
-            Assert.Contains(File.ReadLines(Path.Combine(data, "IM", "Logs", "imsdk.log")), l => l.Contains("un-initialising"));
-            var lines = run.Lines;
-            int quit = Array.FindIndex(lines, l => l.StartsWith("Engine: quit after", StringComparison.Ordinal));
-            int stopped = Array.IndexOf(lines, "local backend stopped");
-            Assert.True(quit >= 0 && stopped > quit, run.Output);
-            foreach (var port in s_ports) Assert.Contains($"port {port} free", lines);
+            AssertQuitHooksRanAndPortsFree(run, data, s_ports);
         }
         finally { Directory.Delete(data, true); }
+    }
+
+    /// <summary>The IM manager un-initialised the client, then the engine and the backend stopped, and the ports are free.</summary>
+    internal static void AssertQuitHooksRanAndPortsFree(IsolatedRun run, string data, int[] ports)
+    {
+        Assert.Contains(File.ReadLines(Path.Combine(data, "IM", "Logs", "imsdk.log")), l => l.Contains("un-initialising"));
+        var lines = run.Lines;
+        int quit = Array.FindIndex(lines, l => l.StartsWith("Engine: quit after", StringComparison.Ordinal));
+        int stopped = Array.IndexOf(lines, "local backend stopped");
+        Assert.True(quit >= 0 && stopped > quit, run.Output);
+        foreach (var port in ports) Assert.Contains($"port {port} free", lines);
     }
 
     [Theory, MemberData(nameof(Signals))]

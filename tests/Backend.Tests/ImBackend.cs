@@ -7,7 +7,7 @@ namespace Backend.Tests;
 /// <summary>A real backend on an ephemeral loopback port with its own data folder, restartable on the same data.</summary>
 public sealed class ImBackend : IAsyncDisposable
 {
-    public const string Secret = "test-secret";
+    public const string Secret = "backend-test-secret-of-32-bytes-or-more";
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ostrel-im-test-" + Guid.NewGuid().ToString("N"));
     public BackendHost Host { get; private set; } = null!;
     private readonly HttpClient _http = new();

@@ -9,7 +9,7 @@ namespace Im.Tests;
 /// <summary>The binding and the real core against the IM service of the local backend on loopback.</summary>
 public class LoginTests
 {
-    private const string Secret = "im-binding-test-secret";
+    private const string Secret = "im-binding-test-secret-of-32-bytes-or-more";
 
     public LoginTests() => Core.Ready();
 

@@ -11,7 +11,7 @@ namespace ImCore.Tests;
 /// <summary>The core against the real IM service of the local backend on a loopback port.</summary>
 public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
 {
-    const string Secret = "core-test-secret";
+    const string Secret = "core-test-secret-of-32-bytes-or-more";
     const string OddUser = "../Ünïcode";
     readonly string backendDir = Path.Combine(Path.GetTempPath(), "imcore-backend-" + Guid.NewGuid().ToString("N"));
     readonly HttpClient http = new();

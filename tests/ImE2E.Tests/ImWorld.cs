@@ -9,7 +9,7 @@ namespace ImE2E.Tests;
 /// <summary>The local backend on ephemeral loopback ports with its own data folder, and the IM users of one test.</summary>
 public sealed class ImWorld : IAsyncLifetime
 {
-    const string Secret = "e2e-secret";
+    const string Secret = "e2e-test-secret-of-32-bytes-or-more";
     public static readonly string[] Users = ["u1", "u2", "u3", "u4"];
     readonly string root = Path.Combine(Path.GetTempPath(), "ime2e-" + Guid.NewGuid().ToString("N"));
     // One client for every world: HttpClient is made to be shared, and it holds no state of a test.

@@ -10,7 +10,7 @@ namespace Session.Tests;
 /// </summary>
 public sealed class ImLoop : IDisposable
 {
-    public const string Secret = "session-test-secret";
+    public const string Secret = "session-test-secret-of-32-bytes-or-more";
     private readonly HttpClient _http = new();
 
     public SessionEngine Engine { get; } = new();

@@ -48,15 +48,9 @@ internal sealed class ImTokens(string secret)
     /// </summary>
     public static string LoadOrCreateSecret(string path)
     {
-        if (File.Exists(path))
-        {
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~BackendData.OwnerOnly) != 0)
-                File.SetUnixFileMode(path, BackendData.OwnerOnly);
-            var kept = File.ReadAllText(path).Trim();
-            if (kept.Length >= 32) return kept;
-        }
+        if (BackendData.ReadPrivate(path) is { } bytes && Encoding.ASCII.GetString(bytes).Trim() is { Length: >= 32 } kept) return kept;
         var made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        BackendData.WriteOwnerOnly(path, Encoding.ASCII.GetBytes(made));
+        BackendData.WritePrivate(path, Encoding.ASCII.GetBytes(made));
         return made;
     }
 

@@ -14,19 +14,27 @@ public static class BackendCertificate
     public static string PfxPath(string dataDir) => Path.Combine(dataDir, "tls", "backend.pfx");
     public static string CertificatePath(string dataDir) => Path.Combine(dataDir, "tls", "backend.crt");
 
+    /// <summary>Its folder is private and its key file, when there, can be read (not parsed: that is the costly part).</summary>
+    /// <exception cref="BackendDataException">the folder or the key file cannot be used</exception>
+    public static void CheckReadable(string dataDir)
+    {
+        BackendData.PreparePrivateFolder(Path.GetDirectoryName(PfxPath(dataDir))!);
+        _ = BackendData.ReadPrivate(PfxPath(dataDir));
+    }
+
     public static X509Certificate2 LoadOrCreate(string dataDir)
     {
         string pfx = PfxPath(dataDir), crt = CertificatePath(dataDir);
-        if (File.Exists(pfx) && TryLoad(pfx) is { } existing)
+        BackendData.PreparePrivateFolder(Path.GetDirectoryName(pfx)!);
+        if (BackendData.ReadPrivate(pfx) is { } kept && TryLoad(kept) is { } existing)
         {
             if (existing.NotAfter > DateTime.Now.AddDays(1))
             {
-                if (!File.Exists(crt)) File.WriteAllText(crt, existing.ExportCertificatePem());
+                if (!File.Exists(crt)) BackendData.WriteAtomically(crt, existing.ExportCertificatePem());
                 return existing;
             }
             existing.Dispose();
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(pfx)!);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=Ostrel local backend", key, HashAlgorithmName.SHA256);
         var names = new SubjectAlternativeNameBuilder();
@@ -38,16 +46,16 @@ public static class BackendCertificate
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
         using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(5));
         byte[] bytes = made.Export(X509ContentType.Pfx);
-        BackendData.WriteOwnerOnly(pfx, bytes);
-        File.WriteAllText(crt, made.ExportCertificatePem());
+        BackendData.WritePrivate(pfx, bytes);
+        BackendData.WriteAtomically(crt, made.ExportCertificatePem());
         // Loaded back from the exported bytes: the TLS layer needs a key it can use, not an ephemeral one.
         return X509CertificateLoader.LoadPkcs12(bytes, null);
     }
 
     /// <summary>An unreadable file (cut short, another format) is replaced by a new certificate.</summary>
-    private static X509Certificate2? TryLoad(string pfx)
+    private static X509Certificate2? TryLoad(byte[] pfx)
     {
-        try { return X509CertificateLoader.LoadPkcs12FromFile(pfx, null); }
+        try { return X509CertificateLoader.LoadPkcs12(pfx, null); }
         catch (CryptographicException) { return null; }
     }
 }
