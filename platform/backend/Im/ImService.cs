@@ -254,13 +254,15 @@ internal sealed class ImService : IDisposable
         if (due > TimeSpan.FromDays(40)) return; // beyond what a timer holds; a new login checks again
         try { await Task.Delay(due, session.Ended); }
         catch (OperationCanceledException) { return; }
-        lock (Gate) EndSession(session.UserId, "token_expired");
+        // Only this session's token ran out: a newer session of the user has a token of its own.
+        lock (Gate) EndSession(session.UserId, "token_expired", only: session);
     }
 
-    /// <summary>Ends the user's live session with a last frame. Caller holds the gate.</summary>
-    private void EndSession(string userId, string? lastFrame)
+    /// <summary>Ends the user's live session (when given, only if it is <paramref name="only"/>) with a last frame. Caller holds the gate.</summary>
+    private void EndSession(string userId, string? lastFrame, ImSession? only = null)
     {
-        if (!_online.TryRemove(userId, out var s)) return;
+        if (!_online.TryGetValue(userId, out var s) || (only != null && s != only)) return;
+        _online.TryRemove(userId, out _);
         s.End(lastFrame);
         Users.StatusChanged(userId);
     }
