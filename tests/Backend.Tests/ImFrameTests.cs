@@ -120,6 +120,37 @@ public class ImFrameTests
         await AssertStillServed(alice);
     }
 
+    private const string Self = "\"op\":\"get_self_user_info\",\"args\":{}";
+
+    public static TheoryData<string, string, string> BrokenRecords => new()
+    {
+        { "op named twice", "{\"type\":\"req\",\"seq\":81,\"op\":\"get_self_user_info\",\"op\":\"logout\",\"args\":{}}", "twice" },
+        { "op named twice in two cases", "{\"type\":\"req\",\"seq\":81,\"op\":\"get_self_user_info\",\"OP\":\"logout\",\"args\":{}}", "twice" },
+        { "a lone surrogate in type", "{\"type\":\"req\\ud800\",\"seq\":81," + Self + "}", "lone surrogate" },
+        { "a lone surrogate in op", "{\"type\":\"req\",\"seq\":81,\"op\":\"\\udc00\",\"args\":{}}", "lone surrogate" },
+        { "a byte-order mark", "\uFEFF{\"type\":\"req\",\"seq\":81," + Self + "}", "byte-order mark" },
+        { "a comment", "{\"type\":\"req\",/* hi */\"seq\":81," + Self + "}", "not valid JSON" },
+        { "a lone surrogate in the arguments", "{\"type\":\"req\",\"seq\":81,\"op\":\"send_message\",\"args\":{\"recvID\":\"bob\",\"message\":"
+            + "{\"contentType\":101,\"textElem\":{\"content\":\"a\\ud800b\"}}}}", "lone surrogate" },
+        { "a key named twice in the arguments", "{\"type\":\"req\",\"seq\":81,\"op\":\"send_message\",\"args\":{\"recvID\":\"bob\",\"recvID\":\"alice\"}}", "twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRecords))]
+    public async Task AFrameWithBrokenFieldsGetsAFailureWithItsReasonAndTheSessionStaysUp(string why, string frame, string reason)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        var r = await alice.RawCallAsync(81, frame);
+        Assert.False(r["ok"]!.GetValue<bool>(), why);
+        Assert.Equal(ImErrors.ArgsError, r["code"]!.GetValue<int>());
+        Assert.Contains(reason, r["msg"]!.GetValue<string>(), StringComparison.Ordinal);
+        await AssertStillServed(alice);
+        var page = await alice.OkAsync("get_advanced_history_message_list",
+            new JsonObject { ["getMessageOptions"] = new JsonObject { ["conversationID"] = "si_alice_bob", ["count"] = 10 } });
+        Assert.Empty(page!["messageList"]!.AsArray());
+    }
+
     public static TheoryData<string, JsonObject> Malformed => new()
     {
         { "number as the text", new JsonObject { ["contentType"] = 101, ["textElem"] = new JsonObject { ["content"] = 5 } } },

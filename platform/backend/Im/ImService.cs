@@ -159,7 +159,7 @@ internal sealed class ImService : IDisposable
         if (await ImSession.ReceiveTextAsync(ws, loginCts.Token) is not { } first) return (null, null);
         if (first.TooBig) return (null, LoginFailed(ImErrors.TooBig, "login frame too big"));
 
-        var frame = ParseFrame(first.Text);
+        var frame = ImFrame.Parse(first.Text, out _);
         var type = frame?["type"]?.GetValueKind() == JsonValueKind.String ? frame["type"]!.GetValue<string>() : null;
         if (type != "login")
         {
@@ -279,22 +279,15 @@ internal sealed class ImService : IDisposable
 
     // ---- requests ----
 
-    private static JsonObject? ParseFrame(string text)
-    {
-        try { return JsonNode.Parse(text, ImArgs.NodeOptions, ImArgs.DocumentOptions) as JsonObject; }
-        catch (JsonException) { return null; }
-    }
-
     /// <summary>Answers one request frame; null for frames that need no answer.</summary>
     private (JsonObject? Reply, bool Logout) Handle(ImSession session, string text)
     {
-        var frame = ParseFrame(text);
+        var frame = ImFrame.Parse(text, out var why);
         if (frame == null)
         {
             // A request that cannot be read still gets its answer when its seq can be found.
             var unread = ImSession.PeekSeq(text);
-            return (unread == null ? null : Failure(unread, ImErrors.ArgsError,
-                $"the frame is not valid JSON or is nested deeper than {ImArgs.MaxDepth} levels"), false);
+            return (unread == null ? null : Failure(unread, ImErrors.ArgsError, why), false);
         }
         if (frame["type"]?.ToString() != "req") return (null, false);
         var seq = frame["seq"]?.DeepClone();
