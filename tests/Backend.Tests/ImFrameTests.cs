@@ -72,17 +72,26 @@ public class ImFrameTests
     }
 
     [Fact]
-    public async Task AConversationListWithLargeLatestMessagesStillFitsOneFrame()
+    public async Task AConversationListWithLargeLatestMessagesComesWholeInFramesThatEachFit()
     {
         await using var b = await ImBackend.StartAsync("alice", "carol", "dave", "bob");
         var big = new string('c', 1_200_000);
         foreach (var sender in new[] { "alice", "carol", "dave" })
             await using (var c = await b.LoginAsync(sender)) await ImMessageTests.SendAsync(c, "bob", sender + big);
         await using var bob = await b.LoginAsync("bob");
+
+        // The whole list: every latest message, in parts.
         var list = (await bob.OkAsync("get_all_conversation_list"))!.AsArray();
-        Assert.Equal(3, list.Count);
-        Assert.Contains(list, c => c!["latestMsg"]!.GetValue<string>().Length > 0);
+        Assert.True(bob.LastAnswerFrames > 1, "three large latest messages cannot share one frame");
+        Assert.Equal(["si_bob_dave", "si_bob_carol", "si_alice_bob"], list.Select(c => c!["conversationID"]!.GetValue<string>()));
+        Assert.All(list, c => Assert.StartsWith("{", c!["latestMsg"]!.GetValue<string>(), StringComparison.Ordinal));
         Assert.All(list, c => Assert.Equal(1, c!["unreadCount"]!.GetValue<int>()));
+
+        // A page is one frame: the largest latest messages are left out until it fits.
+        var page = (await bob.OkAsync("get_conversation_list_split", new JsonObject { ["offset"] = 0, ["count"] = 3 }))!.AsArray();
+        Assert.Equal(1, bob.LastAnswerFrames);
+        Assert.Equal(3, page.Count);
+        Assert.Contains(page, c => c!["latestMsg"]!.GetValue<string>().Length > 0);
         Assert.InRange(bob.LargestFrame, 1, ImSession.MaxFrameBytes);
     }
 

@@ -14,6 +14,9 @@ internal sealed class ImArgs(JsonObject? args)
     public const int MaxDepth = 64;
     public static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
 
+    /// <summary>The seq of the request these arguments came in, for an answer that goes out in parts.</summary>
+    public JsonNode? RequestSeq { get; init; }
+
     public JsonNode? this[string name] => args?[name];
 
     public string? Str(string name) => args?[name] switch

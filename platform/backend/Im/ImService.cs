@@ -41,6 +41,9 @@ internal sealed class ImService : IDisposable
 
     public static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>The clock messages and applications are stamped with; tests hold it still.</summary>
+    internal Func<long> Clock { get; set; } = () => NowMs;
+
     /// <summary>Adds the IM service to the backend's HTTP port.</summary>
     public static ImService Attach(WebApplication app, BackendOptions options)
     {
@@ -294,7 +297,7 @@ internal sealed class ImService : IDisposable
         var op = frame["op"]?.GetValueKind() == JsonValueKind.String ? frame["op"]!.GetValue<string>() : "";
         if (op == "logout") return (Answer(seq, null), true);
         if (!_ops.TryGetValue(op, out var handler)) return (Failure(seq, ImErrors.NotSupported, "not supported"), false);
-        var args = new ImArgs(frame["args"] as JsonObject);
+        var args = new ImArgs(frame["args"] as JsonObject) { RequestSeq = seq };
         try
         {
             if (ReadOnlyOps.Contains(op))
