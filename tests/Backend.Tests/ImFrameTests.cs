@@ -96,6 +96,38 @@ public class ImFrameTests
     }
 
     [Fact]
+    public async Task AnAnswerThatWouldNotFitOneFrameFailsWithItsSizeAndTheSessionStaysUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        var big = new string('s', 1_500_000);
+        for (int i = 0; i < 3; i++) await ImMessageTests.SendAsync(alice, "bob", "needle" + i + big);
+        var r = await alice.CallAsync("search_local_messages", new JsonObject
+        {
+            ["searchParam"] = new JsonObject { ["conversationID"] = "si_alice_bob", ["keywordList"] = new JsonArray("needle") },
+        });
+        Assert.False(r["ok"]!.GetValue<bool>());
+        Assert.Equal(ImErrors.TooBig, r["code"]!.GetValue<int>());
+        Assert.Contains(ImSession.MaxFrameBytes.ToString(CultureInfo.InvariantCulture), r["msg"]!.GetValue<string>(), StringComparison.Ordinal);
+        await AssertStillServed(alice);
+        Assert.InRange(alice.LargestFrame, 1, ImSession.MaxFrameBytes);
+    }
+
+    [Fact]
+    public async Task AnEventThatWouldNotFitOneFrameIsNotSentAndTheSessionStaysUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        await using (var bob = await b.LoginAsync("bob"))
+            await bob.OkAsync("set_self_info", new JsonObject { ["userInfo"] = new JsonObject { ["userID"] = "bob", ["nickname"] = new string('n', 2_500_000) } });
+        // Alice's own conversation event would carry bob's name and the message as its latest: over the limit together.
+        await ImMessageTests.SendAsync(alice, "bob", new string('m', 1_900_000));
+        await AssertStillServed(alice);
+        Assert.InRange(alice.LargestFrame, 1, ImSession.MaxFrameBytes);
+        Assert.DoesNotContain(alice.Events, e => e["id"]!.GetValue<int>() is 9 or 10);
+    }
+
+    [Fact]
     public async Task APageThatReachesTheFirstMessageSaysSo()
     {
         await using var b = await ImBackend.StartAsync("alice", "bob");
