@@ -25,13 +25,16 @@ public class ImSessionTests
     {
         { "garbage", _ => Task.FromResult("not-a-token"), ImErrors.TokenInvalid },
         { "other user's token", b => b.TokenAsync("bob"), ImErrors.TokenInvalid },
-        { "tampered", async b => (await b.TokenAsync("alice"))[..^2] + "AA", ImErrors.TokenInvalid },
+        { "tampered", async b => Tampered(await b.TokenAsync("alice")), ImErrors.TokenInvalid },
         { "signature's last character changed in its unused bits", async b => Respelled(await b.TokenAsync("alice"), LastCharacterChanged), ImErrors.TokenInvalid },
         { "signature in padded standard base64", async b => Respelled(await b.TokenAsync("alice"), sig => Convert.ToBase64String(Base64Url.DecodeFromChars(sig))), ImErrors.TokenInvalid },
         { "signature padded", async b => Respelled(await b.TokenAsync("alice"), sig => sig + "="), ImErrors.TokenInvalid },
         { "signed with another secret", _ => Task.FromResult(new ImTokens("other").Mint("alice", DateTime.UtcNow, DateTime.UtcNow.AddHours(1))), ImErrors.TokenInvalid },
         { "past expiry", _ => Task.FromResult(new ImTokens(ImBackend.Secret).Mint("alice", DateTime.UtcNow.AddHours(-2), DateTime.UtcNow.AddHours(-1))), ImErrors.TokenExpired },
     };
+
+    // One signature in a thousand already ends in "AA": then another tail changes it.
+    private static string Tampered(string token) => token[..^2] + (token.EndsWith("AA", StringComparison.Ordinal) ? "BA" : "AA");
 
     /// <summary>The token with its signature spelled another way that the same bytes could be read from.</summary>
     private static string Respelled(string token, Func<string, string> respell)

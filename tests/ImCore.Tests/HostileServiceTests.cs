@@ -65,7 +65,7 @@ public sealed class HostileServiceTests
     {
         var filler = "\"" + new string('p', 3_000_000) + "\"";
         var (service, core) = await LoggedInAsync(req => req["op"]!.GetValue<string>() == "get_all_conversation_list"
-            ? [.. Enumerable.Repeat($$"""{"type":"resp","seq":{{req["seq"]}},"ok":true,"more":true,"data":[{{filler}}]}""", 12), Ok(req, "[]")]
+            ? [.. Enumerable.Repeat($$"""{"type":"resp","seq":{{req["seq"]}},"ok":true,"more":true,"data":[{{filler}}]}""", 24), Ok(req, "[]")]
             : [Ok(req)]);
         await using (service)
         using (core)

@@ -48,17 +48,16 @@ internal sealed class Conversations
     private JsonNode AllConversations(ImSession s, ImArgs a)
     {
         var records = List(s.UserId, 0, int.MaxValue).Select(c => c.ToJsonString()).ToList();
-        // What waits for the client is bounded; a list past half of that is asked for page by page.
         var total = records.Sum(r => (long)r.Length + 1);
-        if (total > ImSession.MaxQueuedBytes / 2)
-            throw new ImException(ImErrors.TooBig, $"the list is {total} bytes, over the {ImSession.MaxQueuedBytes / 2} bytes one answer may take; ask page by page");
+        if (total > MaxListBytes)
+            throw new ImException(ImErrors.TooBig, $"the list is {total} bytes, over the {MaxListBytes} bytes one answer may take; ask page by page");
         var part = new JsonArray();
         long size = 0;
         foreach (var r in records)
         {
             if (part.Count > 0 && size + r.Length + 1 > PartBudget)
             {
-                s.Send(new JsonObject { ["type"] = "resp", ["seq"] = a.RequestSeq?.DeepClone(), ["ok"] = true, ["more"] = true, ["data"] = part });
+                if (!SendPart(s, a.RequestSeq, part)) return new JsonArray();
                 part = new JsonArray();
                 size = 0;
             }
@@ -70,6 +69,23 @@ internal sealed class Conversations
 
     // A record always fits (a latest message fits every frame that carries it); the rest of a frame is small.
     private const long PartBudget = ImSession.MaxFrameBytes - 64 * 1024;
+    /// <summary>The most a whole list may take, in all its parts (the core takes as much).</summary>
+    public const long MaxListBytes = 16L * ImSession.MaxFrameBytes;
+
+    /// <summary>
+    /// Queues one part and waits until it went out, so what waits for the client stays one part however long
+    /// the list. False when the session ended meanwhile.
+    /// </summary>
+    private static bool SendPart(ImSession s, JsonNode? seq, JsonArray part)
+    {
+        var sent = new TaskCompletionSource();
+        if (!s.Send(new JsonObject { ["type"] = "resp", ["seq"] = seq?.DeepClone(), ["ok"] = true, ["more"] = true, ["data"] = part },
+                afterSent: () => sent.TrySetResult()))
+            return false;
+        try { sent.Task.Wait(s.Ended); }
+        catch (OperationCanceledException) { return false; }
+        return true;
+    }
 
     private JsonNode ConversationListSplit(ImSession s, ImArgs a)
     {

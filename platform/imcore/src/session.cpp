@@ -243,8 +243,8 @@ struct Pending {
   std::string parts;
 };
 
-// What the parts of one answer may add up to; the service sends at most half of this.
-constexpr size_t kMaxAnswerBytes = 8 * kMaxFrameBytes;
+// What the parts of one answer may add up to; the service's limit for a list is the same.
+constexpr size_t kMaxAnswerBytes = 16 * kMaxFrameBytes;
 
 // The elements of a JSON list as text, without its brackets.
 std::string list_inner(const json& list) {
