@@ -96,6 +96,52 @@ public class ImFrameTests
     }
 
     [Fact]
+    public async Task AWholeListLargerThanWhatMayWaitForAClientReachesAClientThatReadsLate()
+    {
+        var peers = Enumerable.Range(0, 30).Select(i => "p" + i.ToString("D2", CultureInfo.InvariantCulture)).ToArray();
+        await using var b = await ImBackend.StartAsync([.. peers, "alice"]);
+        var big = new string('w', 1_000_000);
+        await using (var alice = await b.LoginAsync("alice"))
+            foreach (var p in peers) await ImMessageTests.SendAsync(alice, p, p + big);
+
+        // Some 60 MB of list, more than the 32 MB that may wait for a client: the parts go out one by one.
+        using var late = new ClientWebSocket();
+        await late.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None);
+        async Task Send(JsonObject f) => await late.SendAsync(Encoding.UTF8.GetBytes(f.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+        var buffer = new byte[ImSession.MaxFrameBytes];
+        async Task<JsonObject> Next()
+        {
+            int n = 0;
+            while (true)
+            {
+                var r = await late.ReceiveAsync(buffer.AsMemory(n), CancellationToken.None);
+                Assert.NotEqual(WebSocketMessageType.Close, r.MessageType);
+                n += r.Count;
+                if (r.EndOfMessage) return JsonNode.Parse(buffer.AsSpan(0, n))!.AsObject();
+            }
+        }
+        await Send(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = await b.TokenAsync("alice"), ["platformID"] = 3 });
+        while ((await Next())["id"]?.GetValue<int>() != 7) { }
+        await Send(new JsonObject { ["type"] = "req", ["seq"] = 1, ["op"] = "get_all_conversation_list", ["args"] = new JsonObject() });
+        await Task.Delay(TimeSpan.FromSeconds(3)); // not reading meanwhile
+
+        var listed = new List<string>();
+        while (true)
+        {
+            var f = await Next();
+            if (f["type"]?.ToString() != "resp") continue;
+            Assert.True(f["ok"]!.GetValue<bool>(), f["msg"]?.ToString());
+            foreach (var c in f["data"]!.AsArray())
+            {
+                Assert.StartsWith("{", c!["latestMsg"]!.GetValue<string>(), StringComparison.Ordinal);
+                listed.Add(c["conversationID"]!.GetValue<string>());
+            }
+            if (f["more"]?.GetValue<bool>() != true) break;
+        }
+        Assert.Equal(peers.Reverse().Select(p => "si_alice_" + p), listed);
+    }
+
+    [Fact]
     public async Task AnAnswerThatWouldNotFitOneFrameFailsWithItsSizeAndTheSessionStaysUp()
     {
         await using var b = await ImBackend.StartAsync("alice", "bob");
