@@ -144,6 +144,26 @@ public class ImSessionTests
     }
 
     [Fact]
+    public async Task ALogoutFromAKickedSessionLeavesTheNewerSessionUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice");
+        using var older = new ClientWebSocket();
+        await older.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None);
+        Task Send(JsonObject f) => older.SendAsync(Encoding.UTF8.GetBytes(f.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+        await Send(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = await b.TokenAsync("alice"), ["platformID"] = 3 });
+        var buffer = new byte[4096];
+        var first = await older.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(buffer, 0, first.Count));
+
+        await using var newer = await b.LoginAsync("alice");
+        // The kicked client has not read its kick yet and logs out.
+        await Send(new JsonObject { ["type"] = "req", ["seq"] = 1, ["op"] = "logout", ["args"] = new JsonObject() });
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal("alice", (await newer.OkAsync("get_self_user_info"))!["userID"]!.GetValue<string>());
+        Assert.False(newer.Closed);
+    }
+
+    [Fact]
     public async Task UnknownOpsAnswerNotSupportedAndLogoutCloses()
     {
         await using var b = await ImBackend.StartAsync("alice");

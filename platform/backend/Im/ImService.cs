@@ -205,7 +205,7 @@ internal sealed class ImService : IDisposable
                         $"the frame is {incoming.Size} bytes, over the {ImSession.MaxFrameBytes} byte frame limit"), false)
                     : Handle(session, incoming.Text);
                 if (reply == null) continue;
-                if (logout) lock (Gate) { session.Send(reply); EndSession(session.UserId, null); }
+                if (logout) lock (Gate) { session.Send(reply); EndSession(session.UserId, null, only: session); }
                 else session.Send(reply);
                 if (session.IsEnding) break;
             }
