@@ -1,7 +1,8 @@
 // The conversation list of a user with 1,000 and 10,000 conversations through the IM service: one page
 // at the start and one at the end of the list, and the whole list (in parts), beside reading the same rows
 // (the conversation rows and their latest messages) straight from the service's SQLite file.
-// Run: dotnet run -c Release --project bench/ConvList.Bench [-- rounds]
+// Run: dotnet run -c Release --project bench/ConvList.Bench [-- --rounds N]
+// Named options only: bench/run.sh hands every bench the same positional arguments.
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
@@ -11,7 +12,8 @@ using Ostrel.Backend;
 using Ostrel.Bench;
 using static Ostrel.Bench.WsText;
 
-int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
+var at = Array.IndexOf(args, "--rounds");
+int rounds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
 const string Secret = "bench-secret";
 const int Page = 100;
 
