@@ -42,8 +42,8 @@ internal sealed class Conversations
     // ---- requests ----
 
     /// <summary>
-    /// The whole list, read in one snapshot. What does not fit one frame goes out in parts ahead of the answer,
-    /// each a frame of its own marked "more", so every conversation comes with its latest message.
+    /// The whole list, read in one snapshot. What does not fit one frame goes out in parts, each a frame of its
+    /// own marked "more" but the last, so every conversation comes with its latest message.
     /// </summary>
     private JsonNode AllConversations(ImSession s, ImArgs a)
     {
@@ -51,20 +51,21 @@ internal sealed class Conversations
         var total = records.Sum(r => (long)r.Length + 1);
         if (total > MaxListBytes)
             throw new ImException(ImErrors.TooBig, $"the list is {total} bytes, over the {MaxListBytes} bytes one answer may take; ask page by page");
-        var part = new JsonArray();
+        var parts = new List<JsonArray> { new() };
         long size = 0;
         foreach (var r in records)
         {
-            if (part.Count > 0 && size + r.Length + 1 > PartBudget)
+            if (parts[^1].Count > 0 && size + r.Length + 1 > PartBudget)
             {
-                if (!SendPart(s, a.RequestSeq, part)) return new JsonArray();
-                part = new JsonArray();
+                parts.Add(new JsonArray());
                 size = 0;
             }
-            part.Add(RawJson.Node(r));
+            parts[^1].Add(RawJson.Node(r));
             size += r.Length + 1;
         }
-        return part;
+        if (parts.Count == 1) return parts[0];
+        SendParts(s, a.RequestSeq, parts, 0);
+        return ImService.AnsweredByOp;
     }
 
     // A record always fits (a latest message fits every frame that carries it); the rest of a frame is small.
@@ -73,18 +74,15 @@ internal sealed class Conversations
     public const long MaxListBytes = 16L * ImSession.MaxFrameBytes;
 
     /// <summary>
-    /// Queues one part and waits until it went out, so what waits for the client stays one part however long
-    /// the list. False when the session ended meanwhile.
+    /// Queues one part, and the next once it went out, so what waits for the client stays one part however long
+    /// the list; the session goes on reading meanwhile. A session that ends takes no more parts.
     /// </summary>
-    private static bool SendPart(ImSession s, JsonNode? seq, JsonArray part)
+    private static void SendParts(ImSession s, JsonNode? seq, List<JsonArray> parts, int next)
     {
-        var sent = new TaskCompletionSource();
-        if (!s.Send(new JsonObject { ["type"] = "resp", ["seq"] = seq?.DeepClone(), ["ok"] = true, ["more"] = true, ["data"] = part },
-                afterSent: () => sent.TrySetResult()))
-            return false;
-        try { sent.Task.Wait(s.Ended); }
-        catch (OperationCanceledException) { return false; }
-        return true;
+        var last = next == parts.Count - 1;
+        var frame = new JsonObject { ["type"] = "resp", ["seq"] = seq?.DeepClone(), ["ok"] = true, ["data"] = parts[next] };
+        if (!last) frame["more"] = true;
+        s.Send(frame, afterSent: last ? null : () => SendParts(s, seq, parts, next + 1));
     }
 
     private JsonNode ConversationListSplit(ImSession s, ImArgs a)

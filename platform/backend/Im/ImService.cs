@@ -96,6 +96,9 @@ internal sealed class ImService : IDisposable
         "get_group_application_list_as_applicant", "search_group_members",
     ];
 
+    /// <summary>What a read-only op returns when it sends its answer itself (a list in parts).</summary>
+    internal static readonly JsonNode AnsweredByOp = JsonValue.Create("answered by the op");
+
     /// <summary>Test hook: runs on the request's thread just before its op, where the op holds what it holds.</summary>
     internal Action<string>? BeforeOp;
 
@@ -303,7 +306,12 @@ internal sealed class ImService : IDisposable
             if (ReadOnlyOps.Contains(op))
             {
                 if (session.IsEnding) return (null, false);
-                return (Store.InSnapshot(() => { BeforeOp?.Invoke(op); return Answer(seq, handler(session, args)); }), false);
+                return (Store.InSnapshot(() =>
+                {
+                    BeforeOp?.Invoke(op);
+                    var data = handler(session, args);
+                    return ReferenceEquals(data, AnsweredByOp) ? null : Answer(seq, data);
+                }), false);
             }
             var job = new WriteJob(session, op, handler, args, seq);
             _writes.Enqueue(job);
