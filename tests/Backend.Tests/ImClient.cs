@@ -40,7 +40,30 @@ public sealed class ImClient : IAsyncDisposable
     public async Task<JsonObject> RawCallAsync(long seq, string frame)
     {
         await SendRawAsync(frame);
-        return await NextFrameAsync(f => f["type"]?.ToString() == "resp" && f["seq"]?.GetValue<long>() == seq);
+        return await AnswerAsync(seq);
+    }
+
+    /// <summary>How many frames the last answer came in.</summary>
+    public int LastAnswerFrames { get; private set; }
+
+    /// <summary>The answer to <paramref name="seq"/>, its parts marked "more" joined into one list.</summary>
+    private async Task<JsonObject> AnswerAsync(long seq)
+    {
+        var parts = new List<JsonNode?>();
+        LastAnswerFrames = 0;
+        while (true)
+        {
+            var f = await NextFrameAsync(f => f["type"]?.ToString() == "resp" && f["seq"]?.GetValue<long>() == seq);
+            LastAnswerFrames++;
+            if (f["more"]?.GetValue<bool>() == true)
+            {
+                parts.AddRange(f["data"]!.AsArray().Select(n => n?.DeepClone()));
+                continue;
+            }
+            if (parts.Count > 0 && f["data"] is JsonArray last)
+                f["data"] = new JsonArray([.. parts, .. last.Select(n => n?.DeepClone())]);
+            return f;
+        }
     }
 
     public async Task<JsonObject> LoginAsync(string userId, string token, int platformId = 3)
@@ -54,7 +77,7 @@ public sealed class ImClient : IAsyncDisposable
     {
         var seq = ++_seq;
         await SendRawAsync(new JsonObject { ["type"] = "req", ["seq"] = seq, ["op"] = op, ["args"] = args ?? new JsonObject() }.ToJsonString());
-        return await NextFrameAsync(f => f["type"]?.ToString() == "resp" && f["seq"]?.GetValue<long>() == seq);
+        return await AnswerAsync(seq);
     }
 
     /// <summary>Calls and asserts success; returns the answer's data.</summary>

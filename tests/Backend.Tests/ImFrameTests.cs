@@ -72,18 +72,105 @@ public class ImFrameTests
     }
 
     [Fact]
-    public async Task AConversationListWithLargeLatestMessagesStillFitsOneFrame()
+    public async Task AConversationListWithLargeLatestMessagesComesWholeInFramesThatEachFit()
     {
         await using var b = await ImBackend.StartAsync("alice", "carol", "dave", "bob");
         var big = new string('c', 1_200_000);
         foreach (var sender in new[] { "alice", "carol", "dave" })
             await using (var c = await b.LoginAsync(sender)) await ImMessageTests.SendAsync(c, "bob", sender + big);
         await using var bob = await b.LoginAsync("bob");
+
+        // The whole list: every latest message, in parts.
         var list = (await bob.OkAsync("get_all_conversation_list"))!.AsArray();
-        Assert.Equal(3, list.Count);
-        Assert.Contains(list, c => c!["latestMsg"]!.GetValue<string>().Length > 0);
+        Assert.True(bob.LastAnswerFrames > 1, "three large latest messages cannot share one frame");
+        Assert.Equal(["si_bob_dave", "si_bob_carol", "si_alice_bob"], list.Select(c => c!["conversationID"]!.GetValue<string>()));
+        Assert.All(list, c => Assert.StartsWith("{", c!["latestMsg"]!.GetValue<string>(), StringComparison.Ordinal));
         Assert.All(list, c => Assert.Equal(1, c!["unreadCount"]!.GetValue<int>()));
+
+        // A page is one frame: the largest latest messages are left out until it fits.
+        var page = (await bob.OkAsync("get_conversation_list_split", new JsonObject { ["offset"] = 0, ["count"] = 3 }))!.AsArray();
+        Assert.Equal(1, bob.LastAnswerFrames);
+        Assert.Equal(3, page.Count);
+        Assert.Contains(page, c => c!["latestMsg"]!.GetValue<string>().Length > 0);
         Assert.InRange(bob.LargestFrame, 1, ImSession.MaxFrameBytes);
+    }
+
+    [Fact]
+    public async Task AWholeListLargerThanWhatMayWaitForAClientReachesAClientThatReadsLate()
+    {
+        var peers = Enumerable.Range(0, 30).Select(i => "p" + i.ToString("D2", CultureInfo.InvariantCulture)).ToArray();
+        await using var b = await ImBackend.StartAsync([.. peers, "alice"]);
+        var big = new string('w', 1_000_000);
+        await using (var alice = await b.LoginAsync("alice"))
+            foreach (var p in peers) await ImMessageTests.SendAsync(alice, p, p + big);
+
+        // Some 60 MB of list, more than the 32 MB that may wait for a client: the parts go out one by one.
+        using var late = new ClientWebSocket();
+        await late.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None);
+        async Task Send(JsonObject f) => await late.SendAsync(Encoding.UTF8.GetBytes(f.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+        var buffer = new byte[ImSession.MaxFrameBytes];
+        async Task<JsonObject> Next()
+        {
+            int n = 0;
+            while (true)
+            {
+                var r = await late.ReceiveAsync(buffer.AsMemory(n), CancellationToken.None);
+                Assert.NotEqual(WebSocketMessageType.Close, r.MessageType);
+                n += r.Count;
+                if (r.EndOfMessage) return JsonNode.Parse(buffer.AsSpan(0, n))!.AsObject();
+            }
+        }
+        await Send(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = await b.TokenAsync("alice"), ["platformID"] = 3 });
+        while ((await Next())["id"]?.GetValue<int>() != 7) { }
+        await Send(new JsonObject { ["type"] = "req", ["seq"] = 1, ["op"] = "get_all_conversation_list", ["args"] = new JsonObject() });
+        await Task.Delay(TimeSpan.FromSeconds(3)); // not reading meanwhile
+
+        var listed = new List<string>();
+        while (true)
+        {
+            var f = await Next();
+            if (f["type"]?.ToString() != "resp") continue;
+            Assert.True(f["ok"]!.GetValue<bool>(), f["msg"]?.ToString());
+            foreach (var c in f["data"]!.AsArray())
+            {
+                Assert.StartsWith("{", c!["latestMsg"]!.GetValue<string>(), StringComparison.Ordinal);
+                listed.Add(c["conversationID"]!.GetValue<string>());
+            }
+            if (f["more"]?.GetValue<bool>() != true) break;
+        }
+        Assert.Equal(peers.Reverse().Select(p => "si_alice_" + p), listed);
+    }
+
+    [Fact]
+    public async Task AnAnswerThatWouldNotFitOneFrameFailsWithItsSizeAndTheSessionStaysUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        var big = new string('s', 1_500_000);
+        for (int i = 0; i < 3; i++) await ImMessageTests.SendAsync(alice, "bob", "needle" + i + big);
+        var r = await alice.CallAsync("search_local_messages", new JsonObject
+        {
+            ["searchParam"] = new JsonObject { ["conversationID"] = "si_alice_bob", ["keywordList"] = new JsonArray("needle") },
+        });
+        Assert.False(r["ok"]!.GetValue<bool>());
+        Assert.Equal(ImErrors.TooBig, r["code"]!.GetValue<int>());
+        Assert.Contains(ImSession.MaxFrameBytes.ToString(CultureInfo.InvariantCulture), r["msg"]!.GetValue<string>(), StringComparison.Ordinal);
+        await AssertStillServed(alice);
+        Assert.InRange(alice.LargestFrame, 1, ImSession.MaxFrameBytes);
+    }
+
+    [Fact]
+    public async Task AnEventThatWouldNotFitOneFrameIsNotSentAndTheSessionStaysUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        await using (var bob = await b.LoginAsync("bob"))
+            await bob.OkAsync("set_self_info", new JsonObject { ["userInfo"] = new JsonObject { ["userID"] = "bob", ["nickname"] = new string('n', 2_500_000) } });
+        // Alice's own conversation event would carry bob's name and the message as its latest: over the limit together.
+        await ImMessageTests.SendAsync(alice, "bob", new string('m', 1_900_000));
+        await AssertStillServed(alice);
+        Assert.InRange(alice.LargestFrame, 1, ImSession.MaxFrameBytes);
+        Assert.DoesNotContain(alice.Events, e => e["id"]!.GetValue<int>() is 9 or 10);
     }
 
     [Fact]
@@ -118,6 +205,37 @@ public class ImFrameTests
         Assert.Equal(ImErrors.ArgsError, r["code"]!.GetValue<int>());
         Assert.Contains("nested deeper", r["msg"]!.GetValue<string>());
         await AssertStillServed(alice);
+    }
+
+    private const string Self = "\"op\":\"get_self_user_info\",\"args\":{}";
+
+    public static TheoryData<string, string, string> BrokenRecords => new()
+    {
+        { "op named twice", "{\"type\":\"req\",\"seq\":81,\"op\":\"get_self_user_info\",\"op\":\"logout\",\"args\":{}}", "twice" },
+        { "op named twice in two cases", "{\"type\":\"req\",\"seq\":81,\"op\":\"get_self_user_info\",\"OP\":\"logout\",\"args\":{}}", "twice" },
+        { "a lone surrogate in type", "{\"type\":\"req\\ud800\",\"seq\":81," + Self + "}", "lone surrogate" },
+        { "a lone surrogate in op", "{\"type\":\"req\",\"seq\":81,\"op\":\"\\udc00\",\"args\":{}}", "lone surrogate" },
+        { "a byte-order mark", "\uFEFF{\"type\":\"req\",\"seq\":81," + Self + "}", "byte-order mark" },
+        { "a comment", "{\"type\":\"req\",/* hi */\"seq\":81," + Self + "}", "not valid JSON" },
+        { "a lone surrogate in the arguments", "{\"type\":\"req\",\"seq\":81,\"op\":\"send_message\",\"args\":{\"recvID\":\"bob\",\"message\":"
+            + "{\"contentType\":101,\"textElem\":{\"content\":\"a\\ud800b\"}}}}", "lone surrogate" },
+        { "a key named twice in the arguments", "{\"type\":\"req\",\"seq\":81,\"op\":\"send_message\",\"args\":{\"recvID\":\"bob\",\"recvID\":\"alice\"}}", "twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRecords))]
+    public async Task AFrameWithBrokenFieldsGetsAFailureWithItsReasonAndTheSessionStaysUp(string why, string frame, string reason)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        var r = await alice.RawCallAsync(81, frame);
+        Assert.False(r["ok"]!.GetValue<bool>(), why);
+        Assert.Equal(ImErrors.ArgsError, r["code"]!.GetValue<int>());
+        Assert.Contains(reason, r["msg"]!.GetValue<string>(), StringComparison.Ordinal);
+        await AssertStillServed(alice);
+        var page = await alice.OkAsync("get_advanced_history_message_list",
+            new JsonObject { ["getMessageOptions"] = new JsonObject { ["conversationID"] = "si_alice_bob", ["count"] = 10 } });
+        Assert.Empty(page!["messageList"]!.AsArray());
     }
 
     public static TheoryData<string, JsonObject> Malformed => new()

@@ -108,4 +108,38 @@ public class ImSecurityTests
         var again = await ImMessageTests.SendAsync(alice, "bob", "resent", "same-id");
         Assert.Equal(sent["serverMsgID"]!.GetValue<string>(), again!["serverMsgID"]!.GetValue<string>());
     }
+
+    [Fact]
+    public async Task AClientIdAnotherUserAlreadySentWithIsRefusedAndNeverAnsweredWithTheirMessage()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        await using var bob = await b.LoginAsync("bob");
+        await ImMessageTests.SendAsync(bob, "alice", "bob's real message", "same-id");
+
+        var r = await alice.CallAsync("send_message", new JsonObject { ["message"] = ImMessageTests.Text("alice's", "same-id"), ["recvID"] = "bob", ["groupID"] = "" });
+        Assert.False(r["ok"]!.GetValue<bool>(), r.ToJsonString());
+        Assert.Equal(ImErrors.Duplicate, r["code"]!.GetValue<int>());
+        Assert.DoesNotContain("bob's real message", r.ToJsonString(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, JsonObject> ReversedIdOps => new()
+    {
+        { "get_advanced_history_message_list", new JsonObject { ["getMessageOptions"] = new JsonObject { ["conversationID"] = "si_bob_alice", ["count"] = 20 } } },
+        { "mark_conversation_message_as_read", new JsonObject { ["conversationID"] = "si_bob_alice" } },
+        { "set_conversation_draft", new JsonObject { ["conversationID"] = "si_bob_alice", ["draftText"] = "x" } },
+        { "pin_conversation", new JsonObject { ["conversationID"] = "si_bob_alice", ["isPinned"] = 1 } },
+        { "get_multiple_conversation", new JsonObject { ["conversationIdList"] = new JsonArray("si_bob_alice") } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReversedIdOps))]
+    public async Task ASingleChatIdWithItsUsersReversedIsRefused(string op, JsonObject args)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        await ImMessageTests.SendAsync(alice, "bob", "hi");
+        Assert.Equal(ImErrors.NoPermission, await alice.FailAsync(op, args));
+        Assert.Equal(["si_alice_bob"], (await alice.OkAsync("get_all_conversation_list"))!.AsArray().Select(c => c!["conversationID"]!.GetValue<string>()));
+    }
 }

@@ -1,3 +1,6 @@
+using System.Buffers.Text;
+using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using Ostrel.Backend.Im;
 
@@ -22,10 +25,30 @@ public class ImSessionTests
     {
         { "garbage", _ => Task.FromResult("not-a-token"), ImErrors.TokenInvalid },
         { "other user's token", b => b.TokenAsync("bob"), ImErrors.TokenInvalid },
-        { "tampered", async b => (await b.TokenAsync("alice"))[..^2] + "AA", ImErrors.TokenInvalid },
+        { "tampered", async b => Tampered(await b.TokenAsync("alice")), ImErrors.TokenInvalid },
+        { "signature's last character changed in its unused bits", async b => Respelled(await b.TokenAsync("alice"), LastCharacterChanged), ImErrors.TokenInvalid },
+        { "signature in padded standard base64", async b => Respelled(await b.TokenAsync("alice"), sig => Convert.ToBase64String(Base64Url.DecodeFromChars(sig))), ImErrors.TokenInvalid },
+        { "signature padded", async b => Respelled(await b.TokenAsync("alice"), sig => sig + "="), ImErrors.TokenInvalid },
         { "signed with another secret", _ => Task.FromResult(new ImTokens("other").Mint("alice", DateTime.UtcNow, DateTime.UtcNow.AddHours(1))), ImErrors.TokenInvalid },
         { "past expiry", _ => Task.FromResult(new ImTokens(ImBackend.Secret).Mint("alice", DateTime.UtcNow.AddHours(-2), DateTime.UtcNow.AddHours(-1))), ImErrors.TokenExpired },
     };
+
+    // One signature in a thousand already ends in "AA": then another tail changes it.
+    private static string Tampered(string token) => token[..^2] + (token.EndsWith("AA", StringComparison.Ordinal) ? "BA" : "AA");
+
+    /// <summary>The token with its signature spelled another way that the same bytes could be read from.</summary>
+    private static string Respelled(string token, Func<string, string> respell)
+    {
+        var dot = token.IndexOf('.');
+        return token[..(dot + 1)] + respell(token[(dot + 1)..]);
+    }
+
+    // 32 bytes take 43 characters, the last of which carries two bits that hold nothing.
+    private static string LastCharacterChanged(string sig)
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        return sig[..^1] + alphabet[alphabet.IndexOf(sig[^1], StringComparison.Ordinal) ^ 1];
+    }
 
     [Theory]
     [MemberData(nameof(BadLogins))]
@@ -83,6 +106,61 @@ public class ImSessionTests
 
         await using var fresh = await b.LoginAsync("alice");
         Assert.NotNull(await fresh.OkAsync("get_self_user_info"));
+    }
+
+    private static readonly TimeSpan ShortLife = TimeSpan.FromSeconds(1.5);
+
+    private static string ShortLivedToken(string userId) => new ImTokens(ImBackend.Secret).Mint(userId, DateTime.UtcNow, DateTime.UtcNow + ShortLife);
+
+    [Fact]
+    public async Task ASessionEndsWhenItsTokensLifetimeRunsOut()
+    {
+        await using var b = await ImBackend.StartAsync("alice");
+        await using var c = await ImClient.ConnectAsync(b.WsAddr);
+        Assert.True((await c.LoginAsync("alice", ShortLivedToken("alice")))["ok"]!.GetValue<bool>());
+        await c.NextFrameAsync(f => f["type"]?.ToString() == "token_expired");
+        await c.WaitClosedAsync();
+    }
+
+    [Fact]
+    public async Task AnOlderSessionsTokenRunningOutLeavesTheNewerSessionUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice");
+        // The older session's client never reads again, so the kicked session lingers until its token runs out.
+        using var older = new ClientWebSocket();
+        await older.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None);
+        var expires = DateTime.UtcNow + ShortLife;
+        await older.SendAsync(Encoding.UTF8.GetBytes(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = ShortLivedToken("alice"), ["platformID"] = 3 }.ToJsonString()),
+            WebSocketMessageType.Text, true, CancellationToken.None);
+        var buffer = new byte[4096];
+        var first = await older.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(buffer, 0, first.Count));
+
+        await using var newer = await b.LoginAsync("alice");
+        var past = expires + TimeSpan.FromSeconds(1) - DateTime.UtcNow;
+        if (past > TimeSpan.Zero) await Task.Delay(past);
+        Assert.Equal("alice", (await newer.OkAsync("get_self_user_info"))!["userID"]!.GetValue<string>());
+        Assert.False(newer.HasHeld(f => f["type"]?.ToString() == "token_expired"));
+    }
+
+    [Fact]
+    public async Task ALogoutFromAKickedSessionLeavesTheNewerSessionUp()
+    {
+        await using var b = await ImBackend.StartAsync("alice");
+        using var older = new ClientWebSocket();
+        await older.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None);
+        Task Send(JsonObject f) => older.SendAsync(Encoding.UTF8.GetBytes(f.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+        await Send(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = await b.TokenAsync("alice"), ["platformID"] = 3 });
+        var buffer = new byte[4096];
+        var first = await older.ReceiveAsync(buffer, CancellationToken.None);
+        Assert.Contains("\"ok\":true", Encoding.UTF8.GetString(buffer, 0, first.Count));
+
+        await using var newer = await b.LoginAsync("alice");
+        // The kicked client has not read its kick yet and logs out.
+        await Send(new JsonObject { ["type"] = "req", ["seq"] = 1, ["op"] = "logout", ["args"] = new JsonObject() });
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.Equal("alice", (await newer.OkAsync("get_self_user_info"))!["userID"]!.GetValue<string>());
+        Assert.False(newer.Closed);
     }
 
     [Fact]

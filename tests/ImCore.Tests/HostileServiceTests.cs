@@ -61,6 +61,26 @@ public sealed class HostileServiceTests
     }
 
     [Fact]
+    public async Task AnAnswerWhosePartsNeverEndFailsItsRequestAndTheSessionCarriesOn()
+    {
+        var filler = "\"" + new string('p', 3_000_000) + "\"";
+        var (service, core) = await LoggedInAsync(req => req["op"]!.GetValue<string>() == "get_all_conversation_list"
+            ? [.. Enumerable.Repeat($$"""{"type":"resp","seq":{{req["seq"]}},"ok":true,"more":true,"data":[{{filler}}]}""", 24), Ok(req, "[]")]
+            : [Ok(req)]);
+        await using (service)
+        using (core)
+        {
+            get_all_conversation_list(U("GetAllConversationList_2"));
+            var failed = Payload(Completion("GetAllConversationList_2"));
+            Assert.Equal(10006, failed.GetProperty("errCode").GetInt32());
+            Assert.Contains("bytes", failed.GetProperty("errMsg").GetString());
+            get_self_user_info(U("GetSelfUserInfo_3"));
+            Assert.True(Payload(Completion("GetSelfUserInfo_3")).GetProperty("errCode").GetInt32() < 0);
+            Assert.Equal(3, get_login_status(U("x")));
+        }
+    }
+
+    [Fact]
     public async Task AFrameOverTheLimitDropsTheConnectionAndTheCoreReconnects()
     {
         string huge = new string('x', 4 * 1024 * 1024 + 1);

@@ -40,6 +40,8 @@ internal static unsafe class Native
     [DllImport(Lib)] public static extern void get_users_info(byte[]? operationID, byte[]? userIDs);
     [DllImport(Lib)] public static extern void send_message(byte[]? operationID, byte[]? message, byte[]? recvID, byte[]? groupID, byte[]? offlinePushInfo);
     [DllImport(Lib)] public static extern void get_total_unread_msg_count(byte[]? operationID);
+    [DllImport(Lib)] public static extern void get_all_conversation_list(byte[]? operationID);
+    [DllImport(Lib)] public static extern void get_conversation_list_split(byte[]? operationID, int offset, int count);
     [DllImport(Lib)] public static extern void is_join_group(byte[]? operationId, byte[]? groupID);
     [DllImport(Lib)] public static extern void get_group_member_list_by_join_time_filter(byte[]? operationId, byte[]? groupID, int offset, int count, long joinTimeBegin, long joinTimeEnd, byte[]? filterUserIDList);
 

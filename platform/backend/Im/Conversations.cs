@@ -19,6 +19,7 @@ internal sealed class Conversations
     {
         _im = im;
         _rows = new WriterMemo<(string, string), bool>(Db);
+        if (Db.OrderingAdded) Db.InTransaction(() => { foreach (var (o, c) in AllRows()) Reorder(o, c); return 0; });
         im.Op("get_all_conversation_list", AllConversations);
         im.Op("get_conversation_list_split", ConversationListSplit);
         im.Op("get_one_conversation", OneConversation);
@@ -40,13 +41,57 @@ internal sealed class Conversations
 
     // ---- requests ----
 
-    private JsonNode AllConversations(ImSession s, ImArgs a) => List(s.UserId, 0, int.MaxValue);
+    /// <summary>
+    /// The whole list, read in one snapshot. What does not fit one frame goes out in parts, each a frame of its
+    /// own marked "more" but the last, so every conversation comes with its latest message.
+    /// </summary>
+    private JsonNode AllConversations(ImSession s, ImArgs a)
+    {
+        var records = List(s.UserId, 0, int.MaxValue).Select(c => c.ToJsonString()).ToList();
+        var total = records.Sum(r => (long)r.Length + 1);
+        if (total > MaxListBytes)
+            throw new ImException(ImErrors.TooBig, $"the list is {total} bytes, over the {MaxListBytes} bytes one answer may take; ask page by page");
+        var parts = new List<JsonArray> { new() };
+        long size = 0;
+        foreach (var r in records)
+        {
+            if (parts[^1].Count > 0 && size + r.Length + 1 > PartBudget)
+            {
+                parts.Add(new JsonArray());
+                size = 0;
+            }
+            parts[^1].Add(RawJson.Node(r));
+            size += r.Length + 1;
+        }
+        if (parts.Count == 1) return parts[0];
+        SendParts(s, a.RequestSeq, parts, 0);
+        return ImService.AnsweredByOp;
+    }
+
+    // A record always fits (a latest message fits every frame that carries it); the rest of a frame is small.
+    private const long PartBudget = ImSession.MaxFrameBytes - 64 * 1024;
+    /// <summary>The most a whole list may take, in all its parts (the core takes as much).</summary>
+    public const long MaxListBytes = 16L * ImSession.MaxFrameBytes;
+
+    /// <summary>
+    /// Queues one part, and the next once it went out, so what waits for the client stays one part however long
+    /// the list; the session goes on reading meanwhile. A session that ends takes no more parts.
+    /// </summary>
+    private static void SendParts(ImSession s, JsonNode? seq, List<JsonArray> parts, int next)
+    {
+        var last = next == parts.Count - 1;
+        var frame = new JsonObject { ["type"] = "resp", ["seq"] = seq?.DeepClone(), ["ok"] = true, ["data"] = parts[next] };
+        if (!last) frame["more"] = true;
+        s.Send(frame, afterSent: last ? null : () => SendParts(s, seq, parts, next + 1));
+    }
 
     private JsonNode ConversationListSplit(ImSession s, ImArgs a)
     {
         int offset = a.Int("offset"), count = a.Int("count");
         if (offset < 0 || count < 0) throw ImException.Args("offset and count must not be negative");
-        return List(s.UserId, offset, count);
+        var page = List(s.UserId, offset, count);
+        FitOneFrame(page);
+        return new JsonArray(page.Select(c => (JsonNode)c).ToArray());
     }
 
     private JsonNode? OneConversation(ImSession s, ImArgs a)
@@ -191,6 +236,7 @@ internal sealed class Conversations
             VALUES($o, $c, $t, $u, $g, $m, $m)
             """, ("$o", owner), ("$c", id), ("$t", type), ("$u", type == Single ? peerOrGroup : ""),
             ("$g", type == Group ? peerOrGroup : ""), ("$m", minSeq));
+        Reorder(owner, id);
         return true;
     }
 
@@ -205,21 +251,27 @@ internal sealed class Conversations
         return null;
     }
 
-    private JsonArray List(string owner, int offset, int count)
+    /// <summary>A stretch of the owner's list in its order, read off the ordering index: a page costs what its rows cost.</summary>
+    private List<JsonObject> List(string owner, int offset, int count)
+        => Db.Query($"""
+            SELECT conversation_id, {RowColumns} FROM conversations WHERE owner_id=$o AND hidden=0
+            ORDER BY is_pinned DESC, MAX(latest_time, draft_text_time) DESC, latest_id DESC, conversation_id LIMIT $n OFFSET $k
+            """, r => (Id: r.GetString(0), Row: ReadRow(r, 1)), ("$o", owner), ("$n", count), ("$k", offset))
+            .Select(c => Build(owner, c.Id, c.Row, null, null)).ToList();
+
+    /// <summary>Finds the latest message the owner sees in the conversation again, which places it in the list.</summary>
+    public void Reorder(string owner, string id)
     {
-        var ids = Db.Query("SELECT conversation_id FROM conversations WHERE owner_id=$o AND hidden=0", r => r.GetString(0), ("$o", owner));
-        var items = ids.Select(id => Build(owner, id)).ToList();
-        var sorted = items
-            .OrderByDescending(c => c["isPinned"]!.GetValue<bool>())
-            .ThenByDescending(c => Math.Max(c["latestMsgSendTime"]!.GetValue<long>(), c["draftTextTime"]!.GetValue<long>()))
-            .ThenBy(c => c["conversationID"]!.GetValue<string>(), StringComparer.Ordinal)
-            .Skip(offset).Take(count).ToList();
-        FitOneFrame(sorted);
-        return new JsonArray(sorted.Select(c => (JsonNode)c).ToArray());
+        var (time, messageId) = _im.Messages.LatestKey(owner, id, MinSeq(owner, id));
+        Db.Exec("UPDATE conversations SET latest_time=$t, latest_id=$m WHERE owner_id=$o AND conversation_id=$c",
+            ("$t", time), ("$m", messageId), ("$o", owner), ("$c", id));
     }
 
+    private List<(string Owner, string Id)> AllRows()
+        => Db.Query("SELECT owner_id, conversation_id FROM conversations", r => (r.GetString(0), r.GetString(1)));
+
     /// <summary>
-    /// A list of many conversations whose latest messages are large would not fit one frame: the
+    /// A page of many conversations whose latest messages are large would not fit one frame: the
     /// largest latest messages are left out (as for a conversation without one) until it fits.
     /// </summary>
     private static void FitOneFrame(List<JsonObject> list)
@@ -315,10 +367,13 @@ internal sealed class Conversations
 
     public int TotalUnread(string owner) => (int)Db.Long("SELECT COALESCE(SUM(unread_count), 0) FROM conversations WHERE owner_id=$o", ("$o", owner));
 
-    /// <summary>Counts the owner's unread messages again after reads, deletions, clears and revocations.</summary>
-    public void RecountUnread(string owner, string id)
-        => Db.Exec("UPDATE conversations SET unread_count=$n WHERE owner_id=$o AND conversation_id=$c",
+    /// <summary>Counts the owner's unread messages and finds its latest one again after reads, deletions, clears, revocations and joins.</summary>
+    public void Recount(string owner, string id)
+    {
+        Db.Exec("UPDATE conversations SET unread_count=$n WHERE owner_id=$o AND conversation_id=$c",
             ("$n", _im.Messages.Unread(owner, id, Math.Max(MinSeq(owner, id), HasReadSeq(owner, id)))), ("$o", owner), ("$c", id));
+        Reorder(owner, id);
+    }
 
     /// <summary>Tells the owner about a new or changed conversation. Caller holds the gate.</summary>
     public void Changed(string owner, string id, bool isNew = false)
@@ -376,8 +431,11 @@ internal sealed class Conversations
     // Participants' rows known to be there; rows are never deleted, so once there they stay.
     private readonly WriterMemo<(string Owner, string Id), bool> _rows;
 
-    /// <summary>Shows the conversation again to every participant and counts the message unread for all but the sender; returns the rows.</summary>
-    public Dictionary<string, Row> ShowForSend(string id, IReadOnlyList<string> owners, string sender, bool countsAsUnread)
+    /// <summary>
+    /// Shows the conversation again to every participant with the message as its latest, and counts it unread for all but
+    /// the sender; returns the rows.
+    /// </summary>
+    public Dictionary<string, Row> ShowForSend(string id, IReadOnlyList<string> owners, string sender, bool countsAsUnread, (long SendTime, long Id) latest)
     {
         var rows = new Dictionary<string, Row>();
         for (int from = 0; from < owners.Count; from += Chunk)
@@ -385,9 +443,10 @@ internal sealed class Conversations
             var (list, args) = InList(owners, from, Math.Min(Chunk, owners.Count - from));
             // An update and a read, not one update returning the rows: that costs twice as much here.
             Db.Exec($"""
-                UPDATE conversations SET hidden=0, unread_count=unread_count+(CASE WHEN owner_id=$s THEN 0 ELSE $n END)
+                UPDATE conversations SET hidden=0, unread_count=unread_count+(CASE WHEN owner_id=$s THEN 0 ELSE $n END),
+                    latest_time=$lt, latest_id=$li
                 WHERE conversation_id=$c AND owner_id IN ({list})
-                """, [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0)]);
+                """, [.. args, ("$c", id), ("$s", sender), ("$n", countsAsUnread ? 1 : 0), ("$lt", latest.SendTime), ("$li", latest.Id)]);
             foreach (var (owner, row) in Db.Query($"SELECT owner_id, {RowColumns} FROM conversations WHERE conversation_id=$c AND owner_id IN ({list})",
                 r => (r.GetString(0), ReadRow(r, 1)), [.. args, ("$c", id)]))
                 rows[owner] = row;

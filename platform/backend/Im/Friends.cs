@@ -119,10 +119,11 @@ internal sealed class Friends
         if (FriendRecord(s.UserId, to) != null) throw new ImException(ImErrors.Duplicate, "already friends");
         if (IsBlocked(to, s.UserId)) throw ImException.Denied("the user does not accept applications from this user");
         Db.Exec("""
-            INSERT INTO friend_requests(from_id, to_id, handle_result, req_msg, create_time, ex) VALUES($f, $t, 0, $m, $c, $e)
+            INSERT INTO friend_requests(from_id, to_id, handle_result, req_msg, create_time, ex)
+            VALUES($f, $t, 0, $m, MAX($c, COALESCE((SELECT MAX(create_time) FROM friend_requests), 0) + 1), $e)
             ON CONFLICT(from_id, to_id) DO UPDATE SET handle_result=0, req_msg=excluded.req_msg, create_time=excluded.create_time,
                 ex=excluded.ex, handler_id='', handle_msg='', handle_time=0
-            """, ("$f", s.UserId), ("$t", to), ("$m", p.Str("reqMsg") ?? ""), ("$c", ImService.NowMs), ("$e", p.Str("ex") ?? ""));
+            """, ("$f", s.UserId), ("$t", to), ("$m", p.Str("reqMsg") ?? ""), ("$c", _im.Clock()), ("$e", p.Str("ex") ?? ""));
         var req = Request(s.UserId, to)!;
         _im.Push(s.UserId, EvApplicationAdded, req.DeepClone());
         _im.Push(to, EvApplicationAdded, req);

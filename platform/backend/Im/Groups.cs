@@ -157,10 +157,10 @@ internal sealed class Groups
     private void UpsertRequest(string g, string user, string reqMsg, string ex, int source, string inviter)
         => Db.Exec("""
             INSERT INTO group_requests(group_id, user_id, handle_result, req_msg, req_time, ex, join_source, inviter_id)
-            VALUES($g, $u, 0, $m, $t, $ex, $src, $inv)
+            VALUES($g, $u, 0, $m, MAX($t, COALESCE((SELECT MAX(req_time) FROM group_requests), 0) + 1), $ex, $src, $inv)
             ON CONFLICT(group_id, user_id) DO UPDATE SET handle_result=0, req_msg=excluded.req_msg, req_time=excluded.req_time,
                 ex=excluded.ex, join_source=excluded.join_source, inviter_id=excluded.inviter_id, handled_msg='', handle_user_id='', handled_time=0
-            """, ("$g", g), ("$u", user), ("$m", reqMsg), ("$t", ImService.NowMs), ("$ex", ex), ("$src", source), ("$inv", inviter));
+            """, ("$g", g), ("$u", user), ("$m", reqMsg), ("$t", _im.Clock()), ("$ex", ex), ("$src", source), ("$inv", inviter));
 
     /// <summary>Tells the applicant and the group's owner and admins about an application.</summary>
     private void NotifyApplication(string g, string applicant, int ev)
@@ -193,7 +193,7 @@ internal sealed class Groups
         if (!_im.Conversations.Ensure(user, conv, _im.Conversations.MaxSeq(conv)))
             Db.Exec("UPDATE conversations SET is_not_in_group=0, until_seq=0, min_seq=MAX(min_seq, $m) WHERE owner_id=$o AND conversation_id=$c",
                 ("$m", _im.Conversations.MaxSeq(conv)), ("$o", user), ("$c", conv));
-        _im.Conversations.RecountUnread(user, conv);
+        _im.Conversations.Recount(user, conv);
     }
 
     // ---- leaving ----

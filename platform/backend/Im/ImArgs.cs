@@ -14,6 +14,9 @@ internal sealed class ImArgs(JsonObject? args)
     public const int MaxDepth = 64;
     public static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
 
+    /// <summary>The seq of the request these arguments came in, for an answer that goes out in parts.</summary>
+    public JsonNode? RequestSeq { get; init; }
+
     public JsonNode? this[string name] => args?[name];
 
     public string? Str(string name) => args?[name] switch
@@ -86,5 +89,78 @@ internal sealed class ImArgs(JsonObject? args)
             catch (JsonException) { throw ImException.Args($"{name} is not valid JSON"); }
         }
         return node;
+    }
+}
+
+/// <summary>
+/// Reading a frame as a whole before anything looks into it: a key named twice in one record (in any
+/// case, as keys are matched), a text holding a lone surrogate escape, a byte-order mark, a comment or
+/// any other broken JSON is refused with its reason, so nothing fails later half-way through a request.
+/// </summary>
+internal static class ImFrame
+{
+    /// <summary>The frame's record, or null with <paramref name="why"/> it cannot be read.</summary>
+    public static JsonObject? Parse(string text, out string why)
+    {
+        if (text.StartsWith('\uFEFF'))
+        {
+            why = "the frame starts with a byte-order mark";
+            return null;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        try
+        {
+            if (Check(bytes) is { } refused)
+            {
+                why = refused;
+                return null;
+            }
+            why = "";
+            if (JsonNode.Parse(bytes, ImArgs.NodeOptions, ImArgs.DocumentOptions) is JsonObject frame) return frame;
+            why = "the frame is not a JSON record";
+            return null;
+        }
+        catch (JsonException e)
+        {
+            why = $"the frame is not valid JSON or is nested deeper than {ImArgs.MaxDepth} levels: {e.Message}";
+            return null;
+        }
+    }
+
+    private static string? Check(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = ImArgs.MaxDepth });
+        // The keys of each open record; only records get keys, so the innermost one is on top.
+        var open = new Stack<HashSet<string>?>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    open.Push(null);
+                    break;
+                case JsonTokenType.EndObject:
+                    open.Pop();
+                    break;
+                case JsonTokenType.PropertyName:
+                    if (Text(ref reader) is not { } name) return LoneSurrogate;
+                    var keys = open.Pop() ?? new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+                    open.Push(keys);
+                    if (!keys.Add(name)) return $"the frame names the key \"{name}\" twice in one record";
+                    break;
+                case JsonTokenType.String when reader.ValueIsEscaped:
+                    if (Text(ref reader) == null) return LoneSurrogate;
+                    break;
+            }
+        }
+        return null;
+    }
+
+    private const string LoneSurrogate = "the frame holds a text with a lone surrogate escape, which is no text";
+
+    private static string? Text(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 }

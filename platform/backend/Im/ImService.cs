@@ -41,6 +41,9 @@ internal sealed class ImService : IDisposable
 
     public static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>The clock messages and applications are stamped with; tests hold it still.</summary>
+    internal Func<long> Clock { get; set; } = () => NowMs;
+
     /// <summary>Adds the IM service to the backend's HTTP port.</summary>
     public static ImService Attach(WebApplication app, BackendOptions options)
     {
@@ -92,6 +95,9 @@ internal sealed class ImService : IDisposable
         "get_group_member_list_by_join_time_filter", "get_specified_group_members_info", "get_group_application_list_as_recipient",
         "get_group_application_list_as_applicant", "search_group_members",
     ];
+
+    /// <summary>What a read-only op returns when it sends its answer itself (a list in parts).</summary>
+    internal static readonly JsonNode AnsweredByOp = JsonValue.Create("answered by the op");
 
     /// <summary>Test hook: runs on the request's thread just before its op, where the op holds what it holds.</summary>
     internal Action<string>? BeforeOp;
@@ -159,7 +165,7 @@ internal sealed class ImService : IDisposable
         if (await ImSession.ReceiveTextAsync(ws, loginCts.Token) is not { } first) return (null, null);
         if (first.TooBig) return (null, LoginFailed(ImErrors.TooBig, "login frame too big"));
 
-        var frame = ParseFrame(first.Text);
+        var frame = ImFrame.Parse(first.Text, out _);
         var type = frame?["type"]?.GetValueKind() == JsonValueKind.String ? frame["type"]!.GetValue<string>() : null;
         if (type != "login")
         {
@@ -202,7 +208,7 @@ internal sealed class ImService : IDisposable
                         $"the frame is {incoming.Size} bytes, over the {ImSession.MaxFrameBytes} byte frame limit"), false)
                     : Handle(session, incoming.Text);
                 if (reply == null) continue;
-                if (logout) lock (Gate) { session.Send(reply); EndSession(session.UserId, null); }
+                if (logout) lock (Gate) { session.Send(reply); EndSession(session.UserId, null, only: session); }
                 else session.Send(reply);
                 if (session.IsEnding) break;
             }
@@ -254,13 +260,15 @@ internal sealed class ImService : IDisposable
         if (due > TimeSpan.FromDays(40)) return; // beyond what a timer holds; a new login checks again
         try { await Task.Delay(due, session.Ended); }
         catch (OperationCanceledException) { return; }
-        lock (Gate) EndSession(session.UserId, "token_expired");
+        // Only this session's token ran out: a newer session of the user has a token of its own.
+        lock (Gate) EndSession(session.UserId, "token_expired", only: session);
     }
 
-    /// <summary>Ends the user's live session with a last frame. Caller holds the gate.</summary>
-    private void EndSession(string userId, string? lastFrame)
+    /// <summary>Ends the user's live session (when given, only if it is <paramref name="only"/>) with a last frame. Caller holds the gate.</summary>
+    private void EndSession(string userId, string? lastFrame, ImSession? only = null)
     {
-        if (!_online.TryRemove(userId, out var s)) return;
+        if (!_online.TryGetValue(userId, out var s) || (only != null && s != only)) return;
+        _online.TryRemove(userId, out _);
         s.End(lastFrame);
         Users.StatusChanged(userId);
     }
@@ -277,35 +285,33 @@ internal sealed class ImService : IDisposable
 
     // ---- requests ----
 
-    private static JsonObject? ParseFrame(string text)
-    {
-        try { return JsonNode.Parse(text, ImArgs.NodeOptions, ImArgs.DocumentOptions) as JsonObject; }
-        catch (JsonException) { return null; }
-    }
-
     /// <summary>Answers one request frame; null for frames that need no answer.</summary>
     private (JsonObject? Reply, bool Logout) Handle(ImSession session, string text)
     {
-        var frame = ParseFrame(text);
+        var frame = ImFrame.Parse(text, out var why);
         if (frame == null)
         {
             // A request that cannot be read still gets its answer when its seq can be found.
             var unread = ImSession.PeekSeq(text);
-            return (unread == null ? null : Failure(unread, ImErrors.ArgsError,
-                $"the frame is not valid JSON or is nested deeper than {ImArgs.MaxDepth} levels"), false);
+            return (unread == null ? null : Failure(unread, ImErrors.ArgsError, why), false);
         }
         if (frame["type"]?.ToString() != "req") return (null, false);
         var seq = frame["seq"]?.DeepClone();
         var op = frame["op"]?.GetValueKind() == JsonValueKind.String ? frame["op"]!.GetValue<string>() : "";
         if (op == "logout") return (Answer(seq, null), true);
         if (!_ops.TryGetValue(op, out var handler)) return (Failure(seq, ImErrors.NotSupported, "not supported"), false);
-        var args = new ImArgs(frame["args"] as JsonObject);
+        var args = new ImArgs(frame["args"] as JsonObject) { RequestSeq = seq };
         try
         {
             if (ReadOnlyOps.Contains(op))
             {
                 if (session.IsEnding) return (null, false);
-                return (Store.InSnapshot(() => { BeforeOp?.Invoke(op); return Answer(seq, handler(session, args)); }), false);
+                return (Store.InSnapshot(() =>
+                {
+                    BeforeOp?.Invoke(op);
+                    var data = handler(session, args);
+                    return ReferenceEquals(data, AnsweredByOp) ? null : Answer(seq, data);
+                }), false);
             }
             var job = new WriteJob(session, op, handler, args, seq);
             _writes.Enqueue(job);

@@ -210,8 +210,12 @@ internal sealed class ImSession
     /// </summary>
     public static JsonNode? PeekSeq(string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = int.MaxValue }));
+        // Leniently: a frame refused for a byte-order mark, a comment or a trailing comma still gets its answer.
+        var bytes = Encoding.UTF8.GetBytes(text.TrimStart('\uFEFF'));
+        var reader = new Utf8JsonReader(bytes, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions
+        {
+            MaxDepth = int.MaxValue, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        }));
         try
         {
             while (reader.Read())

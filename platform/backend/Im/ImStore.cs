@@ -35,12 +35,23 @@ internal sealed class ImStore : IDisposable
         // service loses nothing it acknowledged; only a power cut can drop the last commits.
         Exec("PRAGMA synchronous=NORMAL");
         Exec(Schema);
+        // A store made before the conversation list kept its order gets the columns; the service fills them in.
+        if (Long("SELECT COUNT(*) FROM pragma_table_info('conversations') WHERE name='latest_id'") == 0)
+        {
+            Exec("ALTER TABLE conversations ADD COLUMN latest_time INTEGER NOT NULL DEFAULT 0");
+            Exec("ALTER TABLE conversations ADD COLUMN latest_id INTEGER NOT NULL DEFAULT 0");
+            OrderingAdded = true;
+        }
+        Exec(Indexes);
         // Checkpoints copy the log into the database file and sync it: that work runs beside the
         // writer on a connection of its own instead of inside every thousandth commit.
         Exec("PRAGMA wal_autocheckpoint=0");
         _checkpointer = Open(SqliteOpenMode.ReadWrite);
         _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
+
+    /// <summary>This start added the columns the conversation list is ordered by: they are still to be filled in.</summary>
+    public bool OrderingAdded { get; }
 
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
     private readonly SqliteConnection _checkpointer;
@@ -99,6 +110,7 @@ internal sealed class ImStore : IDisposable
             ex TEXT NOT NULL DEFAULT '', min_seq INTEGER NOT NULL DEFAULT 0, has_read_seq INTEGER NOT NULL DEFAULT 0,
             msg_destruct_time INTEGER NOT NULL DEFAULT 0, is_msg_destruct INTEGER NOT NULL DEFAULT 0,
             hidden INTEGER NOT NULL DEFAULT 0, until_seq INTEGER NOT NULL DEFAULT 0, unread_count INTEGER NOT NULL DEFAULT 0,
+            latest_time INTEGER NOT NULL DEFAULT 0, latest_id INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY(owner_id, conversation_id));
         CREATE TABLE IF NOT EXISTS message_user_state(
             user_id TEXT NOT NULL, message_id INTEGER NOT NULL, deleted INTEGER NOT NULL DEFAULT 0, local_ex TEXT,
@@ -137,6 +149,15 @@ internal sealed class ImStore : IDisposable
             handled_time INTEGER NOT NULL DEFAULT 0, ex TEXT NOT NULL DEFAULT '', join_source INTEGER NOT NULL DEFAULT 0,
             inviter_id TEXT NOT NULL DEFAULT '',
             PRIMARY KEY(group_id, user_id));
+        """;
+
+    // A user's conversation list in its order: pinned first, then by the time of the latest message or draft,
+    // within one millisecond the later message first. A page reads its rows off this index.
+    private const string Indexes = """
+        CREATE INDEX IF NOT EXISTS conversations_order ON conversations(
+            owner_id, hidden, is_pinned DESC, MAX(latest_time, draft_text_time) DESC, latest_id DESC, conversation_id);
+        CREATE INDEX IF NOT EXISTS friend_requests_time ON friend_requests(create_time);
+        CREATE INDEX IF NOT EXISTS group_requests_time ON group_requests(req_time);
         """;
 
     public int Exec(string sql, params (string Name, object? Value)[] args)

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -16,25 +17,28 @@ internal sealed class ImTokens(string secret)
     public string Mint(string userId, DateTime issuedUtc, DateTime expiresUtc)
     {
         var payload = new JsonObject { ["userID"] = userId, ["iat"] = issuedUtc.Ticks, ["exp"] = expiresUtc.Ticks };
-        var body = Base64Url(Encoding.UTF8.GetBytes(payload.ToJsonString()));
-        return body + "." + Base64Url(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body)));
+        var body = Base64Url.EncodeToString(Encoding.UTF8.GetBytes(payload.ToJsonString()));
+        return body + "." + Signature(body);
     }
 
-    /// <summary>The signed claims of a token, or null when it is malformed or its signature is wrong.</summary>
+    private string Signature(string body) => Base64Url.EncodeToString(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body)));
+
+    /// <summary>
+    /// The signed claims of a token, or null when it is malformed or its signature is wrong. The signature
+    /// must be the one text minting gives (unpadded base64url, unused bits clear), so no other spelling of
+    /// the same bytes logs in.
+    /// </summary>
     public (string UserId, long IssuedTicks, long ExpiresTicks)? Read(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         var dot = token.IndexOf('.');
         if (dot <= 0) return null;
         var body = token[..dot];
-        var sig = FromBase64Url(token[(dot + 1)..]);
-        if (sig == null) return null;
-        var expected = HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body));
-        if (!CryptographicOperations.FixedTimeEquals(sig, expected)) return null;
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(token[(dot + 1)..]), Encoding.ASCII.GetBytes(Signature(body))))
+            return null;
         try
         {
-            var bytes = FromBase64Url(body);
-            if (bytes == null || JsonNode.Parse(bytes) is not JsonObject o) return null;
+            if (JsonNode.Parse(Base64Url.DecodeFromChars(body)) is not JsonObject o) return null;
             var uid = o["userID"]?.GetValue<string>();
             if (string.IsNullOrEmpty(uid)) return null;
             return (uid, o["iat"]!.GetValue<long>(), o["exp"]!.GetValue<long>());
@@ -57,14 +61,4 @@ internal sealed class ImTokens(string secret)
     /// <summary>Constant-time check of the development endpoints' secret.</summary>
     public bool SecretMatches(string? given)
         => given != null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), _secret);
-
-    private static string Base64Url(byte[] data) => Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[]? FromBase64Url(string s)
-    {
-        var b = s.Replace('-', '+').Replace('_', '/');
-        b = b.PadRight(b.Length + (4 - b.Length % 4) % 4, '=');
-        try { return Convert.FromBase64String(b); }
-        catch (FormatException) { return null; }
-    }
 }

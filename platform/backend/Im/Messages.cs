@@ -146,7 +146,7 @@ internal sealed class Messages
     /// <param name="uniqueChecked">The caller already looked for a stored message with this clientMsgID.</param>
     private Row Store(JsonObject msg, string convId, string? ownerOnly, bool uniqueChecked = false)
     {
-        var now = ImService.NowMs;
+        var now = _im.Clock();
         var seq = Db.Long("""
             INSERT INTO conversation_seq(conversation_id, max_seq) VALUES($c, 1)
             ON CONFLICT(conversation_id) DO UPDATE SET max_seq=max_seq+1 RETURNING max_seq
@@ -191,7 +191,7 @@ internal sealed class Messages
         var isNew = Convs.EnsureForSend(convId, sessionType, everyone, owner => owner == sender ? peer : sender);
         if (sessionType == Conversations.Group)
             foreach (var r in receivers) _im.Groups.MarkMention(r, convId, msg);
-        var rows = Convs.ShowForSend(convId, everyone, sender, CountsAsUnread(row.ContentType));
+        var rows = Convs.ShowForSend(convId, everyone, sender, CountsAsUnread(row.ContentType), (row.SendTime, row.Id));
         var notReceiving = _im.Users.NotReceiving(receivers);
         var takers = receivers.Where(r => rows[r].RecvOpt != RecvNotReceive && !notReceiving.Contains(r)).ToList();
         var inbox = new Dictionary<string, long>();
@@ -349,6 +349,11 @@ internal sealed class Messages
         msg["localEx"] = Db.Scalar("SELECT local_ex FROM message_user_state WHERE user_id=$o AND message_id=$m", ("$o", owner), ("$m", row.Id)) as string ?? "";
         return msg;
     }
+
+    /// <summary>The send time and id of the latest message <paramref name="owner"/> sees in the conversation; zeros for none.</summary>
+    public (long SendTime, long Id) LatestKey(string owner, string convId, long minSeq)
+        => Db.Query($"SELECT m.send_time, m.id FROM messages m WHERE {VisibleTo} ORDER BY m.seq DESC LIMIT 1",
+            r => (r.GetInt64(0), r.GetInt64(1)), ("$c", convId), ("$o", owner), ("$min", minSeq)).FirstOrDefault();
 
     public JsonObject? Latest(string owner, string convId, long minSeq)
     {
@@ -549,7 +554,7 @@ internal sealed class Messages
         foreach (var u in participants.Distinct())
         {
             if (u != s.UserId) _im.Push(u, EvRevoked, revoked.DeepClone());
-            if (Convs.HasRow(u, convId)) Convs.RecountUnread(u, convId);
+            if (Convs.HasRow(u, convId)) Convs.Recount(u, convId);
             Convs.Changed(u, convId);
             if (u != s.UserId) Convs.PushTotalUnread(u);
         }
@@ -595,7 +600,7 @@ internal sealed class Messages
         var now = ImService.NowMs;
         Db.Exec("UPDATE conversations SET has_read_seq=$m, update_unread_count_time=$t WHERE owner_id=$o AND conversation_id=$c",
             ("$m", max), ("$t", now), ("$o", s.UserId), ("$c", convId));
-        Convs.RecountUnread(s.UserId, convId);
+        Convs.Recount(s.UserId, convId);
         foreach (var bySender in newlyRead.GroupBy(r => r.SendId))
         {
             var receipt = new JsonObject
@@ -624,7 +629,7 @@ internal sealed class Messages
             INSERT INTO message_user_state(user_id, message_id, deleted) VALUES($o, $m, 1)
             ON CONFLICT(user_id, message_id) DO UPDATE SET deleted=1
             """, ("$o", s.UserId), ("$m", row.Id));
-        Convs.RecountUnread(s.UserId, convId);
+        Convs.Recount(s.UserId, convId);
         Convs.Changed(s.UserId, convId);
         Convs.PushTotalUnread(s.UserId);
         return null;
@@ -660,7 +665,7 @@ internal sealed class Messages
         var max = Convs.MaxSeq(convId);
         Db.Exec("UPDATE conversations SET min_seq=$m, has_read_seq=MAX(has_read_seq, $m), hidden=CASE WHEN $h THEN 1 ELSE hidden END, group_at_type=0 WHERE owner_id=$o AND conversation_id=$c",
             ("$m", max), ("$h", hide), ("$o", owner), ("$c", convId));
-        Convs.RecountUnread(owner, convId);
+        Convs.Recount(owner, convId);
         Convs.Changed(owner, convId);
     }
 
@@ -695,6 +700,7 @@ internal sealed class Messages
         msg["sessionType"] = sessionType;
         var isNew = Convs.Ensure(s.UserId, convId);
         var row = Store(msg, convId, ownerOnly: s.UserId);
+        Convs.Reorder(s.UserId, convId);
         Convs.Changed(s.UserId, convId, isNew);
         return View(s.UserId, row);
     }

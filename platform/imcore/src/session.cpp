@@ -239,7 +239,18 @@ struct Pending {
   std::string op;
   Answer answer;
   int32_t tag;
+  // The elements of the parts of a list answer that came so far ("more" frames), comma-separated.
+  std::string parts;
 };
+
+// What the parts of one answer may add up to; the service's limit for a list is the same.
+constexpr size_t kMaxAnswerBytes = 16 * kMaxFrameBytes;
+
+// The elements of a JSON list as text, without its brackets.
+std::string list_inner(const json& list) {
+  std::string text = dump(list);
+  return text.size() > 2 ? text.substr(1, text.size() - 2) : std::string();
+}
 
 // Keeps only the frame's own scalars (type, seq, ok, code) of a frame nested too deep.
 bool keep_top(int depth, json::parse_event_t event, json&) {
@@ -293,7 +304,7 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
       return;
     }
     seq_ = seq;
-    pending_[seq] = Pending{operation_id, op, answer, tag};
+    pending_[seq] = Pending{operation_id, op, answer, tag, {}};
     log(Level::Debug, "request " + op + " " + operation_id + " seq " + std::to_string(seq));
     link_->send(std::move(text));
   }
@@ -423,6 +434,8 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
         log(Level::Warn, "answer for an unknown request ignored");
         return;
       }
+      const json* more = find_ci(frame, "more");
+      if (!deep && more && more->is_boolean() && more->get<bool>()) return add_part(it->second, frame);
       Pending p = std::move(it->second);
       pending_.erase(it);
       if (deep) {
@@ -465,13 +478,39 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
 
   static std::string value_text(const json& v) { return v.is_string() ? v.get<std::string>() : dump(v); }
 
+  // A part of a list answer too long for one frame: its elements wait for the rest.
+  void add_part(Pending& p, const json& frame) {
+    const json* ok = find_ci(frame, "ok");
+    const json* data = find_ci(frame, "data");
+    if (!ok || !ok->is_boolean() || !ok->get<bool>() || !data || !data->is_array()) {
+      log(Level::Warn, "ignored a part of answer " + p.op + " " + p.operation_id + " that is not a list");
+      return;
+    }
+    std::string inner = list_inner(*data);
+    if (p.parts.size() + inner.size() + 1 > kMaxAnswerBytes) {
+      Pending failed = std::move(p);
+      pending_.erase(find_ci(frame, "seq")->get<int64_t>());
+      log(Level::Warn, "answer " + failed.op + " " + failed.operation_id + " refused: its parts pass " +
+                           std::to_string(kMaxAnswerBytes) + " bytes");
+      complete_fail(failed.operation_id, failed.answer, kSdkInternalError,
+                    "the IM service's answer is over " + std::to_string(kMaxAnswerBytes) + " bytes");
+      return;
+    }
+    if (inner.empty()) return;
+    if (!p.parts.empty()) p.parts += ',';
+    p.parts += inner;
+  }
+
   void answer(const Pending& p, const json& frame) {
     const json* ok = find_ci(frame, "ok");
     if (ok && ok->is_boolean() && ok->get<bool>()) {
       const json* data = find_ci(frame, "data");
       bool none = !data || data->is_null();
       log(Level::Debug, "answer " + p.op + " " + p.operation_id + " ok");
-      if (p.answer == Answer::Send) {
+      if (!p.parts.empty() && (none || data->is_array())) {
+        std::string last = none ? "" : list_inner(*data);
+        complete_ok(p.operation_id, p.tag, "[" + p.parts + (last.empty() ? "" : "," + last) + "]");
+      } else if (p.answer == Answer::Send) {
         complete_send_ok(p.operation_id, none ? kEmpty : kMsgStruct, none ? "" : value_text(*data));
       } else if (none || p.tag == kEmpty) {
         complete_ok(p.operation_id, kEmpty, "");
