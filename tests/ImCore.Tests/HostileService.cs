@@ -46,7 +46,7 @@ internal sealed class HostileService : IAsyncDisposable
         app.Map("/im/ws", async (HttpContext ctx) =>
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-            await ReceiveAsync(ws);
+            // The core logs in with its upgrade request; the first frame answers that login.
             await SendAsync(ws, service!.Login(Interlocked.Increment(ref service.logins)));
             while (await ReceiveAsync(ws) is { } text)
                 foreach (var frame in service.answer(JsonNode.Parse(text)!.AsObject()))
