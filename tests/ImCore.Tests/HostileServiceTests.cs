@@ -97,4 +97,38 @@ public sealed class HostileServiceTests
             Assert.Equal(1, get_login_status(U("x")));
         }
     }
+
+    [Fact]
+    public async Task ReconnectPausesGrowFromTryToTry()
+    {
+        var (service, core) = await LoggedInAsync(_ => [HostileService.Close]);
+        service.Login = n => n == 1 ? """{"type":"login","ok":true}""" : HostileService.Close;
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            Assert.Equal(10000, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
+            // Each try starts with "connecting"; the pause before it is the one the core logged.
+            const int Tries = 4;
+            var starts = new List<DateTime> { DateTime.UtcNow };
+            for (int i = 0; i < Tries; i++)
+            {
+                NextWithId(1);
+                starts.Add(DateTime.UtcNow);
+            }
+            logout(U("Logout_3"));
+            Completion("Logout_3");
+            using var log = new FileStream(Path.Combine(core.LogDir, "imsdk.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var pauses = System.Text.RegularExpressions.Regex.Matches(new StreamReader(log).ReadToEnd(), @"reconnecting in (\d+) ms")
+                .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).Take(Tries).ToList();
+            Assert.Equal(Tries, pauses.Count);
+            for (int i = 0; i < Tries; i++)
+            {
+                // Doubling from 300 ms, each drawn from the upper half of its step.
+                int full = 300 << i;
+                Assert.InRange(pauses[i], full / 2, full);
+                Assert.True(starts[i + 1] - starts[i] >= TimeSpan.FromMilliseconds(pauses[i] - 20), $"try {i + 1} came before its pause of {pauses[i]} ms");
+            }
+        }
+    }
 }
