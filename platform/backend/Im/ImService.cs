@@ -376,10 +376,10 @@ internal sealed class ImService : IDisposable
 
     // ---- delivery bookkeeping ----
 
-    // Pending-delivery rows whose frames went out, not yet deleted from the store. They are deleted
-    // together a few times a second, and before a login reads the user's pending rows, instead of in a
-    // transaction of their own per frame; at worst a crash makes a delivered message come again at the
-    // next login, never go missing.
+    // Pending-delivery rows whose frames the client acknowledged, not yet deleted from the store. They are
+    // deleted together a few times a second, and before a login reads the user's pending rows, instead of
+    // in a transaction of their own per frame; at worst a crash makes a delivered message come again at the
+    // next login (the core drops it), never go missing.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string User, long From, long To)> _delivered = new();
     private readonly Timer _deliveredTimer;
 
