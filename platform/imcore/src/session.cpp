@@ -538,7 +538,8 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
   // drops a second coming. A message announced alone (13, 20) is then listed in the batch event
   // (23, 24) that follows it; that listing is no second coming.
 
-  static constexpr size_t kRememberedMessages = 50'000;
+  // Keys kept (two a message): far more than a lost acknowledgement or a crash can bring again.
+  static constexpr size_t kRememberedKeys = 20'000;
 
   // The keys of a message: conversation and seq, conversation and client message id; empty when it has neither.
   static std::vector<std::string> keys_of(const json& m) {
@@ -566,7 +567,7 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
     for (const auto& k : keys) {
       if (!handed_.insert(k).second) continue;
       handed_order_.push_back(k);
-      if (handed_order_.size() > kRememberedMessages) {
+      if (handed_order_.size() > kRememberedKeys) {
         handed_.erase(handed_order_.front());
         handed_order_.pop_front();
       }
