@@ -14,12 +14,17 @@ public sealed class ImClient : IAsyncDisposable
     private readonly ClientWebSocket _ws = new();
     private readonly Channel<JsonObject> _frames = Channel.CreateUnbounded<JsonObject>();
     private readonly List<JsonObject> _held = new();
+    // One send at a time on the socket: the reader acknowledges frames while a test sends.
+    private readonly SemaphoreSlim _sending = new(1, 1);
     private Task? _reader;
     private long _seq;
 
     public List<JsonObject> Events { get; } = new();
     /// <summary>The largest frame the service has sent this client, in bytes.</summary>
     public long LargestFrame { get; private set; }
+
+    /// <summary>Whether the client acknowledges the frames that ask for it, as the core does.</summary>
+    public bool Acknowledges { get; set; } = true;
 
     public static async Task<ImClient> ConnectAsync(string wsAddr)
     {
@@ -29,12 +34,33 @@ public sealed class ImClient : IAsyncDisposable
         return c;
     }
 
+    /// <summary>Connects with the login in the upgrade request, as the core does; throws when the service refuses it.</summary>
+    public static async Task<ImClient> ConnectLoggedInAsync(string wsAddr, string userId, string token, int platformId = 3)
+    {
+        var c = new ImClient();
+        c._ws.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        c._ws.Options.SetRequestHeader("X-Im-User", Uri.EscapeDataString(userId));
+        c._ws.Options.SetRequestHeader("X-Im-Platform", platformId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        c._ws.Options.CollectHttpResponseDetails = true;
+        try { await c._ws.ConnectAsync(new Uri(wsAddr + "/im/ws"), CancellationToken.None); }
+        catch (WebSocketException) { c._ws.Dispose(); throw; }
+        c._reader = c.ReadLoopAsync();
+        return c;
+    }
+
     public bool Closed => _frames.Reader.Completion.IsCompleted;
 
-    public Task SendRawAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+    public Task SendRawAsync(string text) => SendAsync(text, true);
 
     /// <summary>Sends the start of a frame and never its end.</summary>
-    public Task SendPartAsync(string text) => _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, false, CancellationToken.None);
+    public Task SendPartAsync(string text) => SendAsync(text, false);
+
+    private async Task SendAsync(string text, bool end)
+    {
+        await _sending.WaitAsync();
+        try { await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, end, CancellationToken.None); }
+        finally { _sending.Release(); }
+    }
 
     /// <summary>Sends a hand-made request frame and returns the answer carrying <paramref name="seq"/>.</summary>
     public async Task<JsonObject> RawCallAsync(long seq, string frame)
@@ -157,6 +183,11 @@ public sealed class ImClient : IAsyncDisposable
                 ms.SetLength(0);
                 if (frame["type"]?.ToString() == "event") lock (Events) Events.Add(frame);
                 _frames.Writer.TryWrite(frame);
+                if (Acknowledges && frame["ack"] is { } ack)
+                {
+                    try { await SendRawAsync(new JsonObject { ["type"] = "ack", ["ack"] = ack.DeepClone() }.ToJsonString()); }
+                    catch (Exception e) when (e is WebSocketException or InvalidOperationException or ObjectDisposedException) { }
+                }
             }
         }
         catch (WebSocketException) { }

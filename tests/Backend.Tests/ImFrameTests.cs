@@ -317,9 +317,10 @@ public class ImFrameTests
     }
 
     [Fact]
-    public async Task ConnectionsThatHaveNotLoggedInAreCapped()
+    public async Task ConnectionsThatHaveNotLoggedInNeverKeepALoginOut()
     {
-        await using var b = await ImBackend.StartAsync("alice");
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var bob = await b.LoginAsync("bob");
         var waiting = new List<ClientWebSocket>();
         try
         {
@@ -329,16 +330,38 @@ public class ImFrameTests
                 await ws.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None);
                 waiting.Add(ws);
             }
+            // Sockets that wait to send a login frame are bounded...
             using var oneTooMany = new ClientWebSocket();
             await Assert.ThrowsAnyAsync<WebSocketException>(() => oneTooMany.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None));
-            // One that logs in frees its place.
-            await waiting[0].SendAsync(Encoding.UTF8.GetBytes(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = await b.TokenAsync("alice") }.ToJsonString()),
-                WebSocketMessageType.Text, true, CancellationToken.None);
-            var buffer = new byte[4096];
-            await waiting[0].ReceiveAsync(buffer, CancellationToken.None);
-            await using var next = await ImClient.ConnectAsync(b.WsAddr);
+            // ...but a login in the upgrade request waits for no place: a new player and a returning one both get in.
+            await using var alice = await ImClient.ConnectLoggedInAsync(b.WsAddr, "alice", await b.TokenAsync("alice"));
+            Assert.True((await alice.NextFrameAsync(f => f["type"]?.ToString() == "login"))["ok"]!.GetValue<bool>());
+            await using var bobAgain = await ImClient.ConnectLoggedInAsync(b.WsAddr, "bob", await b.TokenAsync("bob"));
+            await bobAgain.NextEventAsync(7);
+            await ImMessageTests.SendAsync(alice, "bob", "in");
+            Assert.Equal("in", (await bobAgain.NextEventAsync(13))!["textElem"]!["content"]!.GetValue<string>());
         }
         finally { foreach (var ws in waiting) ws.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AMessageCountsAsDeliveredOnlyOnceTheClientAcknowledgesIt(bool acknowledges)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var alice = await b.LoginAsync("alice");
+        await using (var bob = await b.LoginAsync("bob"))
+        {
+            bob.Acknowledges = acknowledges;
+            await ImMessageTests.SendAsync(alice, "bob", "once");
+            var batch = await bob.NextFrameAsync(f => f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == 23);
+            Assert.NotNull(batch["ack"]);
+        }
+        // A frame that went out but was never acknowledged may not have arrived: it comes again at the next login.
+        await using var again = await b.LoginAsync("bob");
+        var offline = again.Events.Where(f => f["id"]!.GetValue<int>() == 20).ToList();
+        Assert.Equal(acknowledges ? 0 : 1, offline.Count);
     }
 
     [Fact]

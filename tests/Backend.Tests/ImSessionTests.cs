@@ -62,6 +62,36 @@ public class ImSessionTests
         await c.WaitClosedAsync();
     }
 
+    [Theory]
+    [MemberData(nameof(BadLogins))]
+    public async Task BadTokensInTheUpgradeRequestAreRefusedBeforeAnyWebSocket(string why, Func<ImBackend, Task<string>> token, int code)
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.Options.SetRequestHeader("Authorization", "Bearer " + await token(b));
+        ws.Options.SetRequestHeader(ImService.UserHeader, "alice");
+        ws.Options.CollectHttpResponseDetails = true;
+        await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => ws.ConnectAsync(new Uri(b.WsAddr + "/im/ws"), CancellationToken.None));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, ws.HttpStatusCode);
+        Assert.Equal(code.ToString(System.Globalization.CultureInfo.InvariantCulture), ws.HttpResponseHeaders![ImService.RefusalCodeHeader].Single());
+        _ = why;
+    }
+
+    [Fact]
+    public async Task ALoginInTheUpgradeRequestStartsTheSessionAtOnce()
+    {
+        await using var b = await ImBackend.StartAsync("alice", "bob");
+        await using var bob = await b.LoginAsync("bob");
+        await ImMessageTests.SendAsync(bob, "alice", "while away");
+        await using var alice = await ImClient.ConnectLoggedInAsync(b.WsAddr, "alice", await b.TokenAsync("alice"), 5);
+        Assert.True((await alice.NextFrameAsync(f => f["type"]?.ToString() == "login"))["ok"]!.GetValue<bool>());
+        Assert.Equal("while away", (await alice.NextEventAsync(20))!["textElem"]!["content"]!.GetValue<string>());
+        await alice.NextEventAsync(7);
+        Assert.Equal("alice", (await alice.OkAsync("get_self_user_info"))!["userID"]!.GetValue<string>());
+        var status = await bob.OkAsync("get_user_status", new JsonObject { ["userIDs"] = new JsonArray("alice") });
+        Assert.Contains(5, status![0]!["platformIDs"]!.AsArray().Select(p => p!.GetValue<int>()));
+    }
+
     [Fact]
     public async Task ARequestBeforeLoginIsRefusedAndClosed()
     {

@@ -22,7 +22,7 @@ internal sealed class HostileService : IAsyncDisposable
     /// <summary>A frame to send as an answer: the service closes the connection instead.</summary>
     public const string Close = "close";
 
-    /// <summary>The answer to the n-th login (1 for the first); every login is accepted unless set.</summary>
+    /// <summary>The answer to the n-th login (1 for the first, <see cref="Close"/> drops the upgrade); every login is accepted unless set.</summary>
     public Func<int, string> Login { get; set; } = _ => """{"type":"login","ok":true}""";
 
     public string WsAddr { get; }
@@ -45,9 +45,11 @@ internal sealed class HostileService : IAsyncDisposable
         HostileService? service = null;
         app.Map("/im/ws", async (HttpContext ctx) =>
         {
+            var login = service!.Login(Interlocked.Increment(ref service.logins));
+            if (login == Close) { ctx.Abort(); return; }
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
-            await ReceiveAsync(ws);
-            await SendAsync(ws, service!.Login(Interlocked.Increment(ref service.logins)));
+            // The core logs in with its upgrade request; the first frame answers that login.
+            await SendAsync(ws, login);
             while (await ReceiveAsync(ws) is { } text)
                 foreach (var frame in service.answer(JsonNode.Parse(text)!.AsObject()))
                 {

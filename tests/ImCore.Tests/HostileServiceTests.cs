@@ -117,4 +117,88 @@ public sealed class HostileServiceTests
             Assert.Equal(1, get_login_status(U("x")));
         }
     }
+
+    [Fact]
+    public async Task ReconnectPausesGrowFromTryToTry()
+    {
+        var (service, core) = await LoggedInAsync(_ => [HostileService.Close]);
+        service.Login = n => n == 1 ? """{"type":"login","ok":true}""" : HostileService.Close;
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            Assert.Equal(10000, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
+            // Each try starts with "connecting"; the pause before it is the one the core logged.
+            const int Tries = 4;
+            var starts = new List<DateTime> { DateTime.UtcNow };
+            for (int i = 0; i < Tries; i++)
+            {
+                NextWithId(1);
+                starts.Add(DateTime.UtcNow);
+            }
+            logout(U("Logout_3"));
+            Completion("Logout_3");
+            using var log = new FileStream(Path.Combine(core.LogDir, "imsdk.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var pauses = System.Text.RegularExpressions.Regex.Matches(new StreamReader(log).ReadToEnd(), @"reconnecting in (\d+) ms")
+                .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).Take(Tries).ToList();
+            Assert.Equal(Tries, pauses.Count);
+            for (int i = 0; i < Tries; i++)
+            {
+                // Doubling from 300 ms, each drawn from the upper half of its step.
+                int full = 300 << i;
+                Assert.InRange(pauses[i], full / 2, full);
+                Assert.True(starts[i + 1] - starts[i] >= TimeSpan.FromMilliseconds(pauses[i] - 20), $"try {i + 1} came before its pause of {pauses[i]} ms");
+            }
+        }
+    }
+
+    static string Msg(string clientMsgId, long seq, string groupId = "")
+        => new JsonObject
+        {
+            ["clientMsgID"] = clientMsgId, ["seq"] = seq, ["sendID"] = "u2", ["recvID"] = groupId.Length > 0 ? "" : "u1",
+            ["groupID"] = groupId, ["sessionType"] = groupId.Length > 0 ? 3 : 1, ["contentType"] = 101,
+        }.ToJsonString();
+
+    static string Ev(int id, string data, long ack = 0)
+        => $$"""{"type":"event","id":{{id}},"data":{{data}}{{(ack > 0 ? $",\"ack\":{ack}" : "")}}}""";
+
+    [Fact]
+    public async Task AMessageAlreadyHandedOnIsDroppedWhenItComesAgainAndEveryBatchIsAcknowledged()
+    {
+        var acks = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        var (service, core) = await LoggedInAsync(req =>
+        {
+            if ((string?)req["type"] == "ack") { acks.Enqueue((long)req["ack"]!); return []; }
+            return
+            [
+                Ev(13, Msg("c1", 1)), Ev(23, $"[{Msg("c1", 1)}]", ack: 1),
+                // The same message again, as offline after a lost acknowledgement: by seq and by client id.
+                Ev(20, Msg("c1", 1)), Ev(20, Msg("c1", 7)), Ev(24, $"[{Msg("c1", 1)}]", ack: 2),
+                // New ones: the next seq, and seq 1 of another conversation.
+                Ev(13, Msg("c2", 2)), Ev(23, $"[{Msg("c2", 2)}]", ack: 3),
+                Ev(20, Msg("c3", 1, "g1")), Ev(24, $"[{Msg("c1", 1)},{Msg("c3", 1, "g1")}]", ack: 4),
+                Ok(req),
+            ];
+        });
+        await using (service)
+        using (core)
+        {
+            get_self_user_info(U("GetSelfUserInfo_2"));
+            var handed = new List<string>();
+            while (true)
+            {
+                var m = Next();
+                if (m.Id == 51) break;
+                if (m.Id is 13 or 20 or 23 or 24)
+                {
+                    var node = JsonNode.Parse(m.Text!)!;
+                    var ids = node is JsonArray a ? string.Join(",", a.Select(x => (string)x!["clientMsgID"]!)) : (string)node["clientMsgID"]!;
+                    handed.Add($"{m.Id}:{ids}");
+                }
+            }
+            Assert.Equal(["13:c1", "23:c1", "13:c2", "23:c2", "20:c3", "24:c3"], handed);
+            for (int i = 0; i < 50 && acks.Count < 4; i++) await Task.Delay(100);
+            Assert.Equal([1L, 2, 3, 4], acks.ToArray());
+        }
+    }
 }

@@ -175,8 +175,9 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
         Assert.Equal(1, Next().Id);
         var failed = Next();
         Assert.Equal(3, failed.Id);
+        // The service refuses the token in the upgrade request; its code comes through as it is.
         int code = ErrCode(failed);
-        Assert.True(code > 0);
+        Assert.Equal(1502, code);
         Assert.Equal(code, ErrCode(Completion("Login_1")));
         Assert.Equal(1, get_login_status(U("x")));
     }

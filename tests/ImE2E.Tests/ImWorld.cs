@@ -19,20 +19,18 @@ public sealed class ImWorld : IAsyncLifetime
 
     public string ApiAddr => host.HttpRoot;
     public string WsAddr => host.HttpRoot.Replace("http://", "ws://");
+    public int HttpPort => host.HttpPort;
     /// <summary>The IM service over TLS, on the backend's HTTPS port with its own certificate.</summary>
     public string WssAddr => $"wss://127.0.0.1:{host.HttpsPort}";
     public string CertificateFile => host.CertificateFile;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(root, "backend", "im"));
-        var users = new JsonArray(Users.Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
-        File.WriteAllText(Path.Combine(root, "backend", "im", "users.json"), users.ToJsonString());
+        WriteUsers(Path.Combine(root, "backend"), Users);
         host = await BackendHost.StartAsync(Options(0, 0));
     }
 
-    BackendOptions Options(int httpPort, int httpsPort)
-        => new() { DataDir = Path.Combine(root, "backend"), ImSecret = Secret, HttpPort = httpPort, HttpsPort = httpsPort };
+    BackendOptions Options(int httpPort, int httpsPort) => OptionsFor(Path.Combine(root, "backend"), httpPort, httpsPort);
 
     /// <summary>Stops the backend, keeps it down for <paramref name="down"/>, and starts it again on the same ports and data.</summary>
     public async Task RestartBackendAsync(TimeSpan down)
@@ -47,20 +45,47 @@ public sealed class ImWorld : IAsyncLifetime
     {
         // Every payload the core sent must have reached its listener or callback: a message the binding
         // could not hand out is logged as a dispatch failure, and fails the test here.
-        var dropped = clients.SelectMany(c => c.Lines.Where(l => (string?)l["ev"] == "log" && ((string?)l["text"])?.Contains("DispatorMsg") == true)
-            .Select(l => c.User + ": " + (string?)l["text"])).ToList();
+        var dropped = DispatchFailures(clients).ToList();
         foreach (var c in clients) c.Dispose();
         await host.DisposeAsync();
         try { Directory.Delete(root, true); } catch (IOException) { }
         Assert.True(dropped.Count == 0, string.Join("\n", dropped));
     }
 
-    public async Task<string> TokenAsync(string user)
+    public Task<string> TokenAsync(string user) => TokenAsync(host.HttpRoot, user);
+
+    /// <summary>A token for <paramref name="user"/> from the backend at <paramref name="httpRoot"/>, which holds the tests' secret.</summary>
+    public static async Task<string> TokenAsync(string httpRoot, string user)
     {
-        using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = user, secret = Secret });
+        using var resp = await http.PostAsJsonAsync(httpRoot + "/auth/user_token", new { userID = user, secret = Secret });
         resp.EnsureSuccessStatusCode();
         return JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
     }
+
+    /// <summary>Writes the users file of a backend data folder.</summary>
+    public static void WriteUsers(string dataDir, IEnumerable<string> users)
+    {
+        Directory.CreateDirectory(Path.Combine(dataDir, "im"));
+        var list = new JsonArray(users.Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
+        File.WriteAllText(Path.Combine(dataDir, "im", "users.json"), list.ToJsonString());
+    }
+
+    /// <summary>The options of a backend on the tests' secret.</summary>
+    public static BackendOptions OptionsFor(string dataDir, int httpPort = 0, int httpsPort = 0)
+        => new() { DataDir = dataDir, ImSecret = Secret, HttpPort = httpPort, HttpsPort = httpsPort };
+
+    /// <summary>Initialises a client's core for the IM service at the given addresses.</summary>
+    public static void Initialise(ImUser c, string apiAddr, string wsAddr)
+        => Assert.True(c.Sync("init", new JsonObject
+        {
+            ["platformID"] = 3, ["apiAddr"] = apiAddr, ["wsAddr"] = wsAddr, ["dataDir"] = c.DataDir,
+            ["logLevel"] = 3, ["logFilePath"] = Path.Combine(c.DataDir, "Logs"),
+        })!.GetValue<bool>());
+
+    /// <summary>Lines where the binding could not hand a payload of the core to its listener or callback.</summary>
+    public static IEnumerable<string> DispatchFailures(IEnumerable<ImUser> clients)
+        => clients.SelectMany(c => c.Lines.Where(l => (string?)l["ev"] == "log" && ((string?)l["text"])?.Contains("DispatorMsg") == true)
+            .Select(l => c.User + ": " + (string?)l["text"]));
 
     /// <summary>A client process for <paramref name="user"/>, initialised; logged in unless told otherwise.</summary>
     /// <param name="wsAddr">the IM address, ws:// of the backend unless given</param>
@@ -69,19 +94,18 @@ public sealed class ImWorld : IAsyncLifetime
     {
         var c = new ImUser(user, Path.Combine(root, "client-" + user + "-" + clients.Count), trustedCertificate ?? CertificateFile);
         clients.Add(c);
-        Assert.True(c.Sync("init", new JsonObject
-        {
-            ["platformID"] = 3, ["apiAddr"] = ApiAddr, ["wsAddr"] = wsAddr ?? WsAddr, ["dataDir"] = c.DataDir,
-            ["logLevel"] = 3, ["logFilePath"] = Path.Combine(c.DataDir, "Logs"),
-        })!.GetValue<bool>());
+        Initialise(c, ApiAddr, wsAddr ?? WsAddr);
         if (login) await LoginAsync(c);
         return c;
     }
 
-    public async Task LoginAsync(ImUser c)
+    public Task LoginAsync(ImUser c) => LoginAsync(c, host.HttpRoot);
+
+    /// <summary>Logs the client in with a token of the backend at <paramref name="httpRoot"/> and waits for its login sync.</summary>
+    public static async Task LoginAsync(ImUser c, string httpRoot)
     {
         int from = c.Mark;
-        var done = c.Call("Login", c.User, await TokenAsync(c.User));
+        var done = c.Call("Login", c.User, await TokenAsync(httpRoot, c.User));
         Assert.True(done.Ok, done.ToString());
         c.WaitEvent("OnConnectSuccess", from: from);
         c.WaitEvent("OnSyncServerFinish", from: from);
@@ -193,8 +217,8 @@ public sealed class ImUser : IDisposable
     }
 
     /// <summary>The first argument of the first event <paramref name="name"/> (received so far or within the wait) that matches.</summary>
-    public JsonNode? WaitEvent(string name, Func<JsonNode?, bool>? match = null, int from = 0)
-        => WaitLine(l => IsEvent(l, name, match), name, from)["args"]!.AsArray().FirstOrDefault();
+    public JsonNode? WaitEvent(string name, Func<JsonNode?, bool>? match = null, int from = 0, TimeSpan? wait = null)
+        => WaitLine(l => IsEvent(l, name, match), name, from, wait)["args"]!.AsArray().FirstOrDefault();
 
     /// <summary>The number of lines so far: a start for waits that must see only what comes later.</summary>
     public int Mark { get { lock (lines) return lines.Count; } }
@@ -212,9 +236,9 @@ public sealed class ImUser : IDisposable
     static string? Ev(JsonObject l) => (string?)l["ev"];
     static bool IsFor(JsonObject l, string id) => l["id"]?.GetValueKind() == JsonValueKind.String && (string?)l["id"] == id;
 
-    public JsonObject WaitLine(Func<JsonObject, bool> match, string what, int from = 0)
+    public JsonObject WaitLine(Func<JsonObject, bool> match, string what, int from = 0, TimeSpan? wait = null)
     {
-        var deadline = DateTime.UtcNow + Wait;
+        var deadline = DateTime.UtcNow + (wait ?? Wait);
         lock (lines)
         {
             int seen = from;

@@ -29,6 +29,14 @@ internal sealed class ImService : IDisposable
     public const int MaxPendingLogins = 64;
     /// <summary>How long a new connection may take to send its login.</summary>
     private static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Pings go out this often and a pong must come back within <see cref="PongTimeout"/>, so a link that
+    /// went silent (no FIN, no RST) is found and its session ended within about 12 s.
+    /// </summary>
+    internal static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(4);
+    internal static readonly TimeSpan PongTimeout = TimeSpan.FromSeconds(8);
+    /// <summary>Response header with the login refusal code of an upgrade that carried a bad token.</summary>
+    public const string RefusalCodeHeader = "X-Im-Code";
 
     private readonly BackendOptions _options;
     // Written under the gate; read also by requests that run outside it.
@@ -48,7 +56,7 @@ internal sealed class ImService : IDisposable
     public static ImService Attach(WebApplication app, BackendOptions options)
     {
         var im = new ImService(options);
-        app.UseWebSockets();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = PingInterval, KeepAliveTimeout = PongTimeout });
         app.Map("/im/ws", im.AcceptAsync);
         app.MapPost("/auth/user_token", im.UserTokenAsync);
         app.MapPost("/auth/expire_token", im.ExpireTokenAsync);
@@ -133,6 +141,13 @@ internal sealed class ImService : IDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        // A client that brings its token in the upgrade request is checked before any WebSocket exists:
+        // no socket of it ever waits for a login, so sockets that never log in cannot keep it out.
+        if (ctx.Request.Headers.Authorization.ToString() is { } auth && auth.StartsWith("Bearer ", StringComparison.Ordinal))
+        {
+            await AcceptAuthenticatedAsync(ctx, auth["Bearer ".Length..].Trim());
+            return;
+        }
         if (Interlocked.Increment(ref _pendingLogins) > MaxPendingLogins)
         {
             Interlocked.Decrement(ref _pendingLogins);
@@ -157,6 +172,34 @@ internal sealed class ImService : IDisposable
         await RunAsync(session);
     }
 
+    private async Task AcceptAuthenticatedAsync(HttpContext ctx, string token)
+    {
+        var userId = Uri.UnescapeDataString(ctx.Request.Headers[UserHeader].ToString());
+        if (!int.TryParse(ctx.Request.Headers[PlatformHeader].ToString(), System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out var platform)) platform = 0;
+        JsonObject? refusal;
+        lock (Gate) refusal = CheckToken(userId, token);
+        if (refusal != null)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            ctx.Response.Headers[RefusalCodeHeader] = refusal["code"]!.ToJsonString();
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(refusal.ToJsonString());
+            return;
+        }
+        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        ImSession? session;
+        JsonObject? failure;
+        // Checked again: the token may have been expired while the upgrade was under way.
+        lock (Gate) (session, failure) = Open(ws, userId, token, platform);
+        if (session == null) await SendAndCloseAsync(ws, failure!);
+        else await RunAsync(session);
+    }
+
+    /// <summary>Request headers of an upgrade that logs in: the user (percent-encoded UTF-8) and the platform; the token is the bearer.</summary>
+    public const string UserHeader = "X-Im-User";
+    public const string PlatformHeader = "X-Im-Platform";
+
     /// <summary>Reads and checks the first frame: the new session, or the refusal to send (none when the peer went away).</summary>
     private async Task<(ImSession? Session, JsonObject? Failure)> LoginAsync(WebSocket ws)
     {
@@ -176,23 +219,24 @@ internal sealed class ImService : IDisposable
         }
 
         var args = new ImArgs(frame);
-        lock (Gate)
-        {
-            var userId = args.Str("userID") ?? "";
-            var token = args.Str("token");
-            if (CheckToken(userId, token) is { } refusal) return (null, refusal);
-            int platform;
-            try { platform = args.Int("platformID"); }
-            catch (ImException) { platform = 0; }
-            var session = new ImSession(ws, userId, platform, Tokens.Read(token)!.Value.ExpiresTicks, _stopping.Token);
-            if (_online.TryRemove(userId, out var kicked)) kicked.End("kicked");
-            _online[userId] = session;
-            session.Send(new JsonObject { ["type"] = "login", ["ok"] = true });
-            FlushDelivered();
-            Messages.SyncOffline(session);
-            Users.StatusChanged(userId);
-            return (session, null);
-        }
+        int platform;
+        try { platform = args.Int("platformID"); }
+        catch (ImException) { platform = 0; }
+        lock (Gate) return Open(ws, args.Str("userID") ?? "", args.Str("token"), platform);
+    }
+
+    /// <summary>Starts the session of a checked login, or the refusal. Caller holds the gate.</summary>
+    private (ImSession? Session, JsonObject? Failure) Open(WebSocket ws, string userId, string? token, int platform)
+    {
+        if (CheckToken(userId, token) is { } refusal) return (null, refusal);
+        var session = new ImSession(ws, userId, platform, Tokens.Read(token)!.Value.ExpiresTicks, _stopping.Token);
+        if (_online.TryRemove(userId, out var kicked)) kicked.End("kicked");
+        _online[userId] = session;
+        session.Send(new JsonObject { ["type"] = "login", ["ok"] = true });
+        FlushDelivered();
+        Messages.SyncOffline(session);
+        Users.StatusChanged(userId);
+        return (session, null);
     }
 
     private async Task RunAsync(ImSession session)
@@ -295,6 +339,11 @@ internal sealed class ImService : IDisposable
             var unread = ImSession.PeekSeq(text);
             return (unread == null ? null : Failure(unread, ImErrors.ArgsError, why), false);
         }
+        if (frame["type"]?.ToString() == "ack")
+        {
+            if (frame["ack"] is JsonValue last && last.TryGetValue<long>(out var row)) session.Acknowledged(row);
+            return (null, false);
+        }
         if (frame["type"]?.ToString() != "req") return (null, false);
         var seq = frame["seq"]?.DeepClone();
         var op = frame["op"]?.GetValueKind() == JsonValueKind.String ? frame["op"]!.GetValue<string>() : "";
@@ -333,10 +382,10 @@ internal sealed class ImService : IDisposable
 
     // ---- delivery bookkeeping ----
 
-    // Pending-delivery rows whose frames went out, not yet deleted from the store. They are deleted
-    // together a few times a second, and before a login reads the user's pending rows, instead of in a
-    // transaction of their own per frame; at worst a crash makes a delivered message come again at the
-    // next login, never go missing.
+    // Pending-delivery rows whose frames the client acknowledged, not yet deleted from the store. They are
+    // deleted together a few times a second, and before a login reads the user's pending rows, instead of
+    // in a transaction of their own per frame; at worst a crash makes a delivered message come again at the
+    // next login (the core drops it), never go missing.
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string User, long From, long To)> _delivered = new();
     private readonly Timer _deliveredTimer;
 

@@ -40,8 +40,13 @@ internal sealed class ImSession
     /// <summary>Conversations the login sync touched, announced when it ends.</summary>
     public HashSet<string> SyncedConversations { get; } = new();
 
-    /// <summary>A queued frame; the pending-delivery rows (From, To] are done once it went out.</summary>
+    /// <summary>A queued frame; the pending-delivery rows (From, To] are done once the client acknowledges it.</summary>
     private readonly record struct Outgoing(byte[] Bytes, long From, long To, Action? AfterSent, bool CloseAfter);
+
+    // Pending-delivery rows sent and not yet acknowledged, in the order they went out. A row counts as
+    // delivered only when the client says it handed the frame on: bytes in a socket may never arrive.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(long From, long To)> _unacked = new();
+    private Action<long, long>? _delivered;
 
     // Frames are written straight to UTF-8, the form they go out in, not to a text first.
     [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? t_buffer;
@@ -74,6 +79,8 @@ internal sealed class ImSession
     public bool Send(JsonNode frame, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
     {
         if (_ending) return false;
+        // A frame that carries pending-delivery rows asks for an acknowledgement naming its last row.
+        if (inboxTo > 0) frame["ack"] = inboxTo;
         var bytes = Utf8(frame);
         if (bytes.Length > MaxFrameBytes)
         {
@@ -116,17 +123,22 @@ internal sealed class ImSession
 
     public bool IsEnding => _ending;
 
-    /// <summary>Writes queued frames until the session ends. Calls <paramref name="delivered"/> for the inbox rows that went out.</summary>
+    /// <summary>
+    /// Writes queued frames until the session ends. Calls <paramref name="delivered"/> for the inbox rows
+    /// of each frame the client acknowledges (<see cref="Acknowledged"/>).
+    /// </summary>
     public async Task WriteLoopAsync(Action<long, long> delivered)
     {
+        _delivered = delivered;
         try
         {
             await foreach (var item in _out.Reader.ReadAllAsync(_readCts.Token))
             {
+                // Noted before the frame leaves, so a quick acknowledgement finds it.
+                if (item.To > 0) _unacked.Enqueue((item.From, item.To));
                 if (item.Bytes.Length > 0)
                     await _ws.SendAsync(item.Bytes, WebSocketMessageType.Text, true, _readCts.Token);
                 Interlocked.Add(ref _queuedBytes, -item.Bytes.Length);
-                if (item.To > 0) delivered(item.From, item.To);
                 item.AfterSent?.Invoke();
                 if (item.CloseAfter)
                 {
@@ -145,6 +157,15 @@ internal sealed class ImSession
         {
             _ending = true;
         }
+    }
+
+    /// <summary>
+    /// The client handed on every frame up to the one whose last pending-delivery row is <paramref name="lastRow"/>
+    /// (frames are handed on in order). Called by the session's reader only.
+    /// </summary>
+    public void Acknowledged(long lastRow)
+    {
+        while (_unacked.TryPeek(out var r) && r.To <= lastRow && _unacked.TryDequeue(out r)) _delivered?.Invoke(r.From, r.To);
     }
 
     /// <summary>Reads the next text frame; null when the peer closed or the session ended.</summary>

@@ -1,20 +1,28 @@
 // The core's log: one file under the configured folder, optionally echoed to standard output.
+// The file is kept under a cap as the user log is: past it the older lines are dropped, the newest
+// half kept behind a line that says so.
 #include <chrono>
 #include <cstdio>
 #include <ctime>
 #include <filesystem>
 #include <fstream>
 #include <iostream>
+#include <iterator>
 #include <mutex>
+#include <string>
 
 #include "internal.h"
 
 namespace imcore {
 namespace {
 
+constexpr std::uintmax_t kMaxLogBytes = 1u << 20;
+
 struct Logger {
   std::mutex mutex;
   std::ofstream file;
+  std::filesystem::path path;
+  std::uintmax_t size = 0;
   int level = static_cast<int>(Level::Info);
   bool to_stdout = false;
 } g_log;
@@ -45,6 +53,43 @@ std::string timestamp() {
   return out;
 }
 
+// Keeps the newest lines, at most half the cap less room for the line on its way, behind a note.
+// Caller holds the mutex; the file is open.
+void trim(std::size_t incoming) {
+  namespace fs = std::filesystem;
+  g_log.file.close();
+  std::error_code ec;
+  std::uintmax_t size = fs::file_size(g_log.path, ec);
+  if (ec) size = 0;
+  std::uintmax_t keep = kMaxLogBytes / 2 > incoming ? kMaxLogBytes / 2 - incoming : 0;
+  std::string tail;
+  {
+    std::ifstream in(g_log.path, std::ios::binary);
+    std::uintmax_t from = size > keep ? size - keep : 0;
+    in.seekg(static_cast<std::streamoff>(from));
+    tail.assign(std::istreambuf_iterator<char>(in), std::istreambuf_iterator<char>());
+    // Start at a line: the cut line's end is dropped with it.
+    if (from > 0) {
+      auto nl = tail.find('\n');
+      tail.erase(0, nl == std::string::npos ? tail.size() : nl + 1);
+    }
+  }
+  std::uintmax_t dropped = size - tail.size();
+  fs::path next = g_log.path;
+  next += ".trim";
+  {
+    std::ofstream out(next, std::ios::binary | std::ios::trunc);
+    out << timestamp() << " INFO log: " << dropped << " bytes of older lines dropped to keep the file under "
+        << kMaxLogBytes << " bytes\n"
+        << tail;
+  }
+  fs::rename(next, g_log.path, ec);
+  if (ec) fs::remove(next, ec);
+  g_log.file.open(g_log.path, std::ios::app | std::ios::binary);
+  g_log.size = fs::file_size(g_log.path, ec);
+  if (ec) g_log.size = 0;
+}
+
 }  // namespace
 
 void open_log(const Config& c) {
@@ -55,7 +100,12 @@ void open_log(const Config& c) {
   if (c.log_dir.empty()) return;
   std::error_code ec;
   std::filesystem::create_directories(c.log_dir, ec);
-  g_log.file.open(std::filesystem::path(c.log_dir) / "imsdk.log", std::ios::app);
+  g_log.path = std::filesystem::path(c.log_dir) / "imsdk.log";
+  g_log.file.open(g_log.path, std::ios::app | std::ios::binary);
+  g_log.size = std::filesystem::file_size(g_log.path, ec);
+  if (ec) g_log.size = 0;
+  // Every run appends to the same file: one that grew past the cap in earlier runs is cut now.
+  if (g_log.file.is_open() && g_log.size > kMaxLogBytes) trim(0);
 }
 
 void close_log() {
@@ -68,9 +118,11 @@ void log(Level level, const std::string& line) {
   if (static_cast<int>(level) > g_log.level) return;
   if (!g_log.file.is_open() && !g_log.to_stdout) return;
   std::string out = timestamp() + " " + level_name(level) + " " + line + "\n";
+  if (g_log.file.is_open() && g_log.size + out.size() > kMaxLogBytes) trim(out.size());
   if (g_log.file.is_open()) {
     g_log.file << out;
     g_log.file.flush();
+    g_log.size += out.size();
   }
   if (g_log.to_stdout) std::cout << "[imsdk] " << out << std::flush;
 }

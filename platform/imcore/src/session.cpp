@@ -1,6 +1,8 @@
 // The connection to the IM service: one WebSocket (plain for loopback development, TLS
 // with the certificate verified otherwise), the login on it, requests and their answers,
 // pushed events, and reconnecting after a drop.
+#include <algorithm>
+#include <cctype>
 #include <chrono>
 #include <cstdio>
 #include <deque>
@@ -10,8 +12,10 @@
 #include <map>
 #include <optional>
 #include <random>
+#include <set>
 #include <type_traits>
 #include <utility>
+#include <vector>
 
 #include <boost/asio.hpp>
 #include <boost/asio/ssl.hpp>
@@ -48,6 +52,28 @@ std::chrono::milliseconds reconnect_pause(int attempt, std::mt19937& rng) {
   return std::chrono::milliseconds(half(rng));
 }
 
+// The login the upgrade request carries, so the service checks the token before it accepts a WebSocket.
+struct Credentials {
+  std::string uid, token;
+  int32_t platform = 0;
+};
+
+// A user id as one header value: UTF-8 bytes outside the unreserved set percent-encoded.
+std::string percent_encode(const std::string& s) {
+  static const char* hex = "0123456789ABCDEF";
+  std::string out;
+  for (unsigned char c : s) {
+    if (std::isalnum(c) || c == '-' || c == '_' || c == '.' || c == '~') {
+      out += static_cast<char>(c);
+    } else {
+      out += '%';
+      out += hex[c >> 4];
+      out += hex[c & 15];
+    }
+  }
+  return out;
+}
+
 class Link;
 
 class LinkOwner {
@@ -55,6 +81,8 @@ class LinkOwner {
   virtual ~LinkOwner() = default;
   // The link is open (ec clear) or could not be opened; step says what failed.
   virtual void on_open(Link* link, beast::error_code ec, const std::string& step) = 0;
+  // The service turned the upgrade down with a login refusal code.
+  virtual void on_refused(Link* link, int64_t code, const std::string& msg) = 0;
   virtual void on_frame(Link* link, std::string text) = 0;
   virtual void on_broken(Link* link, beast::error_code ec) = 0;
 };
@@ -75,11 +103,14 @@ class LinkOf : public Link, public std::enable_shared_from_this<LinkOf<Tls>> {
   using Lower = std::conditional_t<Tls, beast::ssl_stream<beast::tcp_stream>, beast::tcp_stream>;
 
  public:
-  LinkOf(asio::io_context& io, std::shared_ptr<ssl::context> tls, WsTarget target, std::weak_ptr<LinkOwner> owner)
-      : resolver_(io), tls_(std::move(tls)), target_(std::move(target)), owner_(std::move(owner)) {
+  LinkOf(asio::io_context& io, std::shared_ptr<ssl::context> tls, WsTarget target, Credentials login,
+         std::weak_ptr<LinkOwner> owner)
+      : resolver_(io), tls_(std::move(tls)), target_(std::move(target)), login_(std::move(login)), owner_(std::move(owner)) {
     if constexpr (Tls) ws_.emplace(io, *tls_);
     else ws_.emplace(io);
   }
+
+  ~LinkOf() override { std::fill(login_.token.begin(), login_.token.end(), '\0'); }
 
   void open() override {
     resolver_.async_resolve(target_.host, target_.port,
@@ -145,20 +176,43 @@ class LinkOf : public Link, public std::enable_shared_from_this<LinkOf<Tls>> {
     beast::get_lowest_layer(*ws_).expires_never();
     websocket::stream_base::timeout t{};
     t.handshake_timeout = std::chrono::seconds(10);
-    // Pings after half a minute of silence; a peer that stays silent a minute more is gone.
-    t.idle_timeout = std::chrono::seconds(60);
+    // A ping after 5 s of silence; a link that stays silent 5 s more is gone (a phone out of
+    // coverage sends no FIN or RST). The service pings every few seconds, so a live link never idles that long.
+    t.idle_timeout = std::chrono::seconds(10);
     t.keep_alive_pings = true;
     ws_->set_option(t);
     ws_->read_message_max(kMaxFrameBytes);
-    ws_->set_option(websocket::stream_base::decorator(
-        [](websocket::request_type& req) { req.set(beast::http::field::user_agent, "imsdk"); }));
-    ws_->async_handshake(target_.host + ":" + target_.port, target_.path,
+    ws_->set_option(websocket::stream_base::decorator([this](websocket::request_type& req) {
+      req.set(beast::http::field::user_agent, "imsdk");
+      req.set(beast::http::field::authorization, "Bearer " + login_.token);
+      req.set("X-Im-User", percent_encode(login_.uid));
+      req.set("X-Im-Platform", std::to_string(login_.platform));
+    }));
+    ws_->async_handshake(res_, target_.host + ":" + target_.port, target_.path,
                          [self = this->shared_from_this()](beast::error_code ec) {
+                           std::fill(self->login_.token.begin(), self->login_.token.end(), '\0');
+                           if (ec == websocket::error::upgrade_declined && self->refused()) return;
                            if (ec) return self->opened(ec, "websocket handshake failed");
                            self->ws_->text(true);
                            self->opened(ec, "");
                            self->read();
                          });
+  }
+
+  // An upgrade turned down with a login refusal code: reported as a refused login.
+  bool refused() {
+    auto code = res_.find("X-Im-Code");
+    if (code == res_.end() || closed_) return false;
+    int64_t c = -1;
+    try {
+      c = std::stoll(std::string(code->value()));
+    } catch (const std::exception&) {
+      return false;
+    }
+    json body = json::parse(res_.body(), nullptr, false);
+    const json* msg = body.is_object() ? find_ci(body, "msg") : nullptr;
+    if (auto o = owner_.lock()) o->on_refused(this, c, msg && msg->is_string() ? msg->get<std::string>() : "login refused");
+    return true;
   }
 
   void opened(beast::error_code ec, const char* step) {
@@ -198,7 +252,9 @@ class LinkOf : public Link, public std::enable_shared_from_this<LinkOf<Tls>> {
   std::shared_ptr<ssl::context> tls_;
   std::optional<websocket::stream<Lower>> ws_;
   WsTarget target_;
+  Credentials login_;
   std::weak_ptr<LinkOwner> owner_;
+  websocket::response_type res_;
   beast::flat_buffer buf_;
   std::deque<std::string> out_;
   bool writing_ = false;
@@ -341,17 +397,17 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
   void on_open(Link* link, beast::error_code ec, const std::string& step) override {
     if (link != link_.get() || state_ != State::Opening) return;
     if (ec) return attempt_failed(kNetworkError, step + ": " + ec.message());
-    json frame;
-    frame["type"] = "login";
-    frame["userID"] = uid_;
-    frame["token"] = token_;
-    frame["platformID"] = cfg_.platform;
-    link_->send(dump(frame));
+    // The upgrade carried the login; the service's first frame answers it.
     login_timer_.expires_after(std::chrono::seconds(15));
     login_timer_.async_wait([self = shared_from_this(), link](beast::error_code e) {
       if (e || link != self->link_.get() || self->state_ != State::Opening) return;
       self->attempt_failed(kNetworkTimeoutError, "the IM service did not answer the login");
     });
+  }
+
+  void on_refused(Link* link, int64_t code, const std::string& msg) override {
+    if (link != link_.get() || state_ != State::Opening) return;
+    login_refused(code, msg);
   }
 
   void on_frame(Link* link, std::string text) override {
@@ -377,8 +433,9 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
   void open_link() {
     state_ = State::Opening;
     std::weak_ptr<LinkOwner> me = std::static_pointer_cast<LinkOwner>(shared_from_this());
-    if (target_.tls) link_ = std::make_shared<LinkOf<true>>(worker_.io, tls_, target_, me);
-    else link_ = std::make_shared<LinkOf<false>>(worker_.io, tls_, target_, me);
+    Credentials login{uid_, token_, cfg_.platform};
+    if (target_.tls) link_ = std::make_shared<LinkOf<true>>(worker_.io, tls_, target_, std::move(login), me);
+    else link_ = std::make_shared<LinkOf<false>>(worker_.io, tls_, target_, std::move(login), me);
     link_->open();
   }
 
@@ -460,7 +517,16 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
         return;
       }
       const json* data = find_ci(frame, "data");
-      emit(static_cast<int32_t>(n), data ? value_text(*data) : std::string());
+      if (n == kMsgNewMessage || n == kMsgOfflineMessage) deliver_one(static_cast<int32_t>(n), data);
+      else if (n == kMsgNewMessages || n == kMsgOfflineMessages) deliver_batch(static_cast<int32_t>(n), data);
+      else emit(static_cast<int32_t>(n), data ? value_text(*data) : std::string());
+      // The service counts a message delivered only once the core says it handed it on.
+      if (const json* ack = find_ci(frame, "ack"); ack && ack->is_number_integer() && link_) {
+        json reply;
+        reply["type"] = "ack";
+        reply["ack"] = *ack;
+        link_->send(dump(reply));
+      }
     } else if (kind == "kicked") {
       if (state_ != State::Logged) return;
       log(Level::Warn, "kicked offline by the IM service");
@@ -501,6 +567,81 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
     p.parts += inner;
   }
 
+  // ---- messages handed on once ----
+  // A message may come again: as offline after it came as new over a link that died before the
+  // core's acknowledgement reached the service, or after a service crash lost its delivery marks.
+  // The core remembers what it handed on, by conversation and seq and by client message id, and
+  // drops a second coming. A message announced alone (13, 20) is then listed in the batch event
+  // (23, 24) that follows it; that listing is no second coming.
+
+  // Keys kept (two a message): far more than a lost acknowledgement or a crash can bring again.
+  static constexpr size_t kRememberedKeys = 20'000;
+
+  // The keys of a message: conversation and seq, conversation and client message id; empty when it has neither.
+  static std::vector<std::string> keys_of(const json& m) {
+    std::vector<std::string> keys;
+    if (!m.is_object()) return keys;
+    auto str = [&](const char* k) {
+      const json* v = find_ci(m, k);
+      return v && v->is_string() ? v->get<std::string>() : std::string();
+    };
+    std::string group = str("groupID"), send = str("sendID"), recv = str("recvID");
+    std::string conv = !group.empty() ? "g:" + group : "s:" + std::min(send, recv) + "\n" + std::max(send, recv);
+    const json* seq = find_ci(m, "seq");
+    if (seq && seq->is_number_integer() && seq->get<int64_t>() > 0) keys.push_back(conv + "\n#" + std::to_string(seq->get<int64_t>()));
+    if (std::string id = str("clientMsgID"); !id.empty()) keys.push_back(conv + "\nc" + id);
+    return keys;
+  }
+
+  bool seen(const std::vector<std::string>& keys) const {
+    for (const auto& k : keys)
+      if (handed_.count(k)) return true;
+    return false;
+  }
+
+  void remember(const std::vector<std::string>& keys) {
+    for (const auto& k : keys) {
+      if (!handed_.insert(k).second) continue;
+      handed_order_.push_back(k);
+      if (handed_order_.size() > kRememberedKeys) {
+        handed_.erase(handed_order_.front());
+        handed_order_.pop_front();
+      }
+    }
+  }
+
+  void deliver_one(int32_t id, const json* data) {
+    if (!data) return emit(id, "");
+    auto keys = keys_of(*data);
+    if (seen(keys)) {
+      log(Level::Info, "dropped a message already handed on (event " + std::to_string(id) + ")");
+      return;
+    }
+    remember(keys);
+    announced_.insert(keys.begin(), keys.end());
+    emit(id, value_text(*data));
+  }
+
+  void deliver_batch(int32_t id, const json* data) {
+    if (!data || !data->is_array()) {
+      announced_.clear();
+      return emit(id, data ? value_text(*data) : std::string());
+    }
+    json kept = json::array();
+    for (const auto& m : *data) {
+      auto keys = keys_of(m);
+      bool alone = !keys.empty() && std::all_of(keys.begin(), keys.end(), [&](const std::string& k) { return announced_.count(k) > 0; });
+      if (!alone && seen(keys)) continue;
+      remember(keys);
+      kept.push_back(m);
+    }
+    announced_.clear();
+    if (kept.size() < data->size())
+      log(Level::Info, "dropped " + std::to_string(data->size() - kept.size()) + " messages already handed on (event " +
+                           std::to_string(id) + ")");
+    if (!kept.empty()) emit(id, dump(kept));
+  }
+
   void answer(const Pending& p, const json& frame) {
     const json* ok = find_ci(frame, "ok");
     if (ok && ok->is_boolean() && ok->get<bool>()) {
@@ -536,6 +677,7 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
     state_ = State::Logged;
     login_timer_.cancel();
     attempts_ = 0;
+    announced_.clear();
     set_user(uid_);
     set_status(kStatusLogged);
     if (ever_logged_) {
@@ -614,6 +756,9 @@ class ClientSession : public Session, public LinkOwner, public std::enable_share
   std::mt19937 rng_;
   std::map<int64_t, Pending> pending_;
   int64_t seq_ = 0;
+  std::set<std::string> handed_;
+  std::deque<std::string> handed_order_;
+  std::set<std::string> announced_;  // keys of the messages announced alone since the last batch event
 };
 
 }  // namespace
