@@ -14,7 +14,7 @@ using static Ostrel.Bench.WsText;
 
 var at = Array.IndexOf(args, "--rounds");
 int rounds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 7;
-const string Secret = "bench-secret";
+const string Secret = BenchSecret.Value;
 const int Page = 100;
 
 Console.WriteLine($"conversation list, median of {rounds} rounds, page of {Page}");

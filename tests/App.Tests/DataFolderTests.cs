@@ -134,6 +134,7 @@ public class DataFolderTests
                 {app} --headless --frames 5 --data {IsolatedRun.Quote(Path.Combine(root, "app"))}
                 echo "app exit $?" >&2
                 kill $pid
+                wait $pid # its folder is removed below: it must have stopped writing there
                 """;
             var (_, output, err) = Isolated("sh", ["-c", script], timeoutSeconds: 90);
             var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);

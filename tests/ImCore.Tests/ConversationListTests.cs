@@ -11,7 +11,7 @@ namespace ImCore.Tests;
 /// <summary>A user with ten thousand conversations, listed whole and by page through the core.</summary>
 public sealed class ConversationListTests : IAsyncLifetime, IAsyncDisposable
 {
-    const string Secret = "core-list-secret";
+    const string Secret = "core-list-secret-of-32-bytes-or-more";
     const int Peers = 10_000;
     readonly string backendDir = Path.Combine(Path.GetTempPath(), "imcore-list-" + Guid.NewGuid().ToString("N"));
     readonly HttpClient http = new();
