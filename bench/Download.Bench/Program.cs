@@ -125,7 +125,7 @@ static async Task<int> Serve(string cdnDir, int port, int files, int sizeKb)
     File.WriteAllText(Path.Combine(folder, PackageFileNames.VersionFile(Package)), Version);
 
     await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(cdnDir, "..", "backend"), HttpPort = port });
-    CdnService.For(backend).Dir = cdnDir;
+    backend.Cdn.Dir = cdnDir;
     Console.WriteLine(key.ExportSubjectPublicKeyInfoPem());
     Console.WriteLine("ready");
     await Task.Delay(Timeout.Infinite);

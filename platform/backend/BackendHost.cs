@@ -35,6 +35,8 @@ public sealed class BackendHost : IAsyncDisposable
     public string HttpRoot => $"http://127.0.0.1:{HttpPort}";
     /// <summary>The backend's own certificate (PEM), for clients to trust.</summary>
     public string CertificateFile => BackendCertificate.CertificatePath(Options.DataDir);
+    /// <summary>What the CDN serves; change it while running.</summary>
+    public CdnOptions Cdn { get; } = new();
 
     internal Im.ImService ImService => _im!;
 

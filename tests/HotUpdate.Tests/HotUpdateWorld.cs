@@ -25,7 +25,7 @@ public sealed class HotUpdateWorld : HeadlessEngine
     public string CacheDir => Path.Combine(DataDir, PackageFileNames.PackagesFolder, "DefaultPackage", "cache");
     public string KeyFile => Path.Combine(Root, "signing.pem");
     public BackendHost Backend { get; }
-    public CdnOptions Cdn => CdnService.For(Backend);
+    public CdnOptions Cdn => Backend.Cdn;
     public UiImage Bar { get; }
     public List<float> Fills { get; } = new();
 

@@ -28,7 +28,7 @@ public sealed class PackageWorld : HeadlessEngine
     public string CacheDir => Path.Combine(DataDir, PackageFileNames.PackagesFolder, Package, "cache");
     public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     public BackendHost Backend { get; }
-    public CdnOptions Cdn => CdnService.For(Backend);
+    public CdnOptions Cdn => Backend.Cdn;
 
     public PackageWorld() : base("respack-test-", dataFolder: "data")
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -17,31 +16,30 @@ public sealed class CdnOptions
 
 /// <summary>
 /// The resource CDN on the plain HTTP port, on two roots: the backend's root itself ("/CDN/...") and
-/// "/backup" ("/backup/CDN/..."). A root that is switched off answers 503.
+/// "/backup" ("/backup/CDN/..."). A root that is switched off answers 503. What it serves is the
+/// host's <see cref="BackendHost.Cdn"/>.
 /// </summary>
-public static class CdnService
+public sealed class CdnService
 {
     public const string BackupPrefix = "/backup";
-    private static readonly ConditionalWeakTable<BackendHost, CdnOptions> s_options = new();
 
-    public static CdnOptions For(BackendHost host) => s_options.GetValue(host, _ => new CdnOptions());
+    private readonly CdnOptions _options;
+
+    private CdnService(CdnOptions options) => _options = options;
 
     public static string PrimaryRoot(BackendHost host) => host.HttpRoot;
     public static string BackupRoot(BackendHost host) => host.HttpRoot + BackupPrefix;
 
     public static void Map(WebApplication app, BackendHost host)
     {
-        app.MapGet("/CDN/{**path}", (string path) =>
-        {
-            var o = For(host);
-            return Serve(o.PrimaryUp, o.Dir, path);
-        });
-        app.MapGet(BackupPrefix + "/CDN/{**path}", (string path) =>
-        {
-            var o = For(host);
-            return Serve(o.BackupUp, o.BackupDir ?? o.Dir, path);
-        });
+        var cdn = new CdnService(host.Cdn);
+        app.MapGet("/CDN/{**path}", cdn.ServePrimary);
+        app.MapGet(BackupPrefix + "/CDN/{**path}", cdn.ServeBackup);
     }
+
+    private IResult ServePrimary(string path) => Serve(_options.PrimaryUp, _options.Dir, path);
+
+    private IResult ServeBackup(string path) => Serve(_options.BackupUp, _options.BackupDir ?? _options.Dir, path);
 
     private static IResult Serve(bool up, string dir, string path)
     {

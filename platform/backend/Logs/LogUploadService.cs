@@ -14,7 +14,7 @@ namespace Ostrel.Backend.Logs;
 /// service (never by the client) so no upload can write outside that folder. The stored logs together
 /// stay under a total size (see <see cref="LogStore"/>): the oldest go first.
 /// </summary>
-public static partial class LogUploadService
+public sealed partial class LogUploadService
 {
     public const string Route = "/log/upload";
     /// <summary>Largest log file taken in one upload.</summary>
@@ -25,51 +25,63 @@ public static partial class LogUploadService
     private const long MaxFormOverhead = 64 * 1024;
 
     private static long s_sequence;
+    private static readonly FormOptions FormLimits = new() { ValueCountLimit = MaxFormValues, MultipartBodyLengthLimit = MaxBytes + MaxFormOverhead };
+
+    private readonly LogStore _store;
+    private readonly ILogger _log;
+
+    private LogUploadService(LogStore store, ILogger log)
+    {
+        _store = store;
+        _log = log;
+    }
 
     public static void Map(IEndpointRouteBuilder app, BackendOptions options)
     {
-        var store = new LogStore(Path.Combine(options.DataDir, "logs"), options.MaxStoredLogBytes);
-        var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Backend.LogUpload");
-        var formOptions = new FormOptions { ValueCountLimit = MaxFormValues, MultipartBodyLengthLimit = MaxBytes + MaxFormOverhead };
-        app.MapPost(Route, async (HttpRequest request) =>
+        var upload = new LogUploadService(
+            new LogStore(Path.Combine(options.DataDir, "logs"), options.MaxStoredLogBytes),
+            app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Ostrel.Backend.LogUpload"));
+        app.MapPost(Route, upload.UploadAsync).DisableAntiforgery();
+    }
+
+    private async Task<IResult> UploadAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBytes + MaxFormOverhead) return Refuse(StatusCodes.Status413PayloadTooLarge, "upload larger than the log size limit");
+        if (!request.HasFormContentType) return Refuse(StatusCodes.Status400BadRequest, "multipart form expected");
+        IFormCollection form;
+        try
         {
-            if (request.ContentLength > MaxBytes + MaxFormOverhead) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "upload larger than the log size limit");
-            if (!request.HasFormContentType) return Refuse(log, StatusCodes.Status400BadRequest, "multipart form expected");
-            IFormCollection form;
-            try
-            {
-                form = await request.ReadFormAsync(formOptions);
-            }
-            catch (BadHttpRequestException e)
-            {
-                return Refuse(log, e.StatusCode, "unreadable upload: " + e.Message);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException)
-            {
-                // No boundary, a broken or cut-off body, too many fields or too large a body.
-                return Refuse(log, StatusCodes.Status400BadRequest, "malformed multipart form: " + e.Message);
-            }
-            var file = form.Files.GetFile("file");
-            if (file is null) return Refuse(log, StatusCodes.Status400BadRequest, "no field \"file\"");
-            if (file.Length > MaxBytes) return Refuse(log, StatusCodes.Status413PayloadTooLarge, "log file larger than the size limit");
-            string name = StoredName(DateTime.UtcNow, Interlocked.Increment(ref s_sequence));
-            await using var content = file.OpenReadStream();
-            if (!await store.AddAsync(name, content, file.Length, request.HttpContext.RequestAborted))
-            {
-                request.HttpContext.Response.Headers.RetryAfter = "1";
-                return Refuse(log, StatusCodes.Status503ServiceUnavailable, "the log store is full of uploads still being written");
-            }
-            return Results.Ok(new { stored = name, bytes = file.Length });
-        }).DisableAntiforgery();
+            form = await request.ReadFormAsync(FormLimits);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return Refuse(e.StatusCode, "unreadable upload: " + e.Message);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            // No boundary, a broken or cut-off body, too many fields or too large a body.
+            return Refuse(StatusCodes.Status400BadRequest, "malformed multipart form: " + e.Message);
+        }
+        var file = form.Files.GetFile("file");
+        if (file is null) return Refuse(StatusCodes.Status400BadRequest, "no field \"file\"");
+        if (file.Length > MaxBytes) return Refuse(StatusCodes.Status413PayloadTooLarge, "log file larger than the size limit");
+        string name = StoredName(DateTime.UtcNow, Interlocked.Increment(ref s_sequence));
+        await using var content = file.OpenReadStream();
+        if (!await _store.AddAsync(name, content, file.Length, request.HttpContext.RequestAborted))
+        {
+            request.HttpContext.Response.Headers.RetryAfter = "1";
+            return Refuse(StatusCodes.Status503ServiceUnavailable, "the log store is full of uploads still being written");
+        }
+        return Results.Ok(new { stored = name, bytes = file.Length });
     }
 
     /// <summary>A stored log's name: its time of arrival (UTC, Gregorian whatever the machine's culture) and a sequence number.</summary>
     internal static string StoredName(DateTime utc, long sequence) =>
         string.Create(CultureInfo.InvariantCulture, $"{utc:yyyyMMdd-HHmmss-fff}-{sequence:D6}.log");
 
-    private static IResult Refuse(ILogger log, int status, string reason)
+    private IResult Refuse(int status, string reason)
     {
-        UploadRefused(log, status, reason);
+        UploadRefused(_log, status, reason);
         return Results.Text(reason, statusCode: status);
     }
 

@@ -8,28 +8,39 @@ namespace Ostrel.Backend;
 /// The version service on the plain HTTP port: "GET /version" answers the endpoint record kept in
 /// "versions/version.json" under the data folder (made with local addresses on first start; edit it to change the reply).
 /// </summary>
-public static class VersionService
+public sealed class VersionService
 {
     public const string Name = "version";
+
+    private readonly BackendHost _host;
+    private readonly string _file;
+
+    private VersionService(BackendHost host)
+    {
+        _host = host;
+        _file = DataFile(host.Options.DataDir);
+    }
 
     public static string DataFile(string dataDir) => Path.Combine(dataDir, "versions", "version.json");
 
     public static void Map(WebApplication app, BackendHost host)
     {
-        string file = DataFile(host.Options.DataDir);
-        app.Lifetime.ApplicationStarted.Register(() => WriteDefaultIfMissing(file, host));
-        app.MapGet("/version", async (HttpContext context) =>
-        {
-            if (context.Connection.LocalPort != host.HttpPort) { context.Response.StatusCode = 404; return; }
-            WriteDefaultIfMissing(file, host);
-            await host.Script(Name).AnswerAsync(context, file);
-        });
+        var version = new VersionService(host);
+        app.Lifetime.ApplicationStarted.Register(version.WriteDefaultIfMissing);
+        app.MapGet("/version", version.AnswerAsync);
     }
 
-    private static void WriteDefaultIfMissing(string file, BackendHost host)
+    private async Task AnswerAsync(HttpContext context)
     {
-        if (File.Exists(file)) return;
-        string root = host.HttpRoot + "/";
+        if (context.Connection.LocalPort != _host.HttpPort) { context.Response.StatusCode = 404; return; }
+        WriteDefaultIfMissing();
+        await _host.Script(Name).AnswerAsync(context, _file);
+    }
+
+    private void WriteDefaultIfMissing()
+    {
+        if (File.Exists(_file)) return;
+        string root = _host.HttpRoot + "/";
         var reply = new JsonObject
         {
             ["code"] = 0,
@@ -40,7 +51,7 @@ public static class VersionService
                 ["attachment_addr"] = root + "attachment/",
                 ["download_client_addr"] = root + "download/",
                 ["im_api_addr"] = root,
-                ["im_ws_addr"] = $"ws://127.0.0.1:{host.HttpPort}",
+                ["im_ws_addr"] = $"ws://127.0.0.1:{_host.HttpPort}",
                 ["ios_verify"] = false,
                 ["library_addr"] = root + "library/",
                 ["login_addr"] = root,
@@ -49,6 +60,6 @@ public static class VersionService
                 ["voice_addr"] = root,
             },
         };
-        BackendData.WriteAtomically(file, reply.ToJsonString(BackendData.Indented));
+        BackendData.WriteAtomically(_file, reply.ToJsonString(BackendData.Indented));
     }
 }
