@@ -18,6 +18,7 @@ internal static class PackageHttp
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.None,
+        MaxAutomaticRedirections = Ostrel.Engine.WebRequest.MaxRedirects,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -52,7 +53,10 @@ internal static class PackageHttp
 
     private static async Task<byte[]> GetOnceAsync(string url, int timeoutSeconds)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        // A whole-file time-out, and within it the minimum rate: a stalled root gives way to the other one in seconds.
+        using var rate = new TransferRate(timeoutSeconds);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(rate.Token);
+        cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
         try
         {
             using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
@@ -64,6 +68,7 @@ internal static class PackageHttp
             int n;
             while ((n = await s.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
             {
+                rate.Arrived(n);
                 if (ms.Length + n > SmallFileLimit) throw new IOException($"{url}: file too large");
                 ms.Write(buf, 0, n);
             }
@@ -71,7 +76,7 @@ internal static class PackageHttp
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            throw new PackageNetworkException($"{url}: request timeout");
+            throw new PackageNetworkException(rate.Token.IsCancellationRequested ? rate.TooSlow(url) : $"{url}: request timeout");
         }
         catch (Exception e) when (e is HttpRequestException { StatusCode: null } or HttpIOException)
         {

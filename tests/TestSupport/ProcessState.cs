@@ -24,6 +24,7 @@ public static class ProcessState
     private static readonly bool s_openDebug = GameLauncher.isOpenDebug;
     private static readonly long s_logFileBytes = WriteLog.MaxFileBytes;
     private static readonly int s_logPieceBytes = WriteLog.PieceBytes;
+    private static readonly int s_rateWindow = TransferRate.WindowSeconds;
 
     public static void Reset()
     {
@@ -41,6 +42,7 @@ public static class ProcessState
         GameLauncher.isOpenDebug = s_openDebug;
         WriteLog.MaxFileBytes = s_logFileBytes;
         WriteLog.PieceBytes = s_logPieceBytes;
+        TransferRate.WindowSeconds = s_rateWindow;
     }
 
     /// <summary>
