@@ -37,13 +37,16 @@ public sealed class ResourcePackage
         var op = new InitializationOperation();
         UnloadBundles();
         _setup = setup;
-        _cache = new PackageCache(PackageName, Platform.PersistentDataPath);
+        var cache = new PackageCache(PackageName, Platform.PersistentDataPath);
+        bool firstInCache = _cache?.Root != cache.Root;
+        _cache = cache;
         _builtinDir = setup is EditorSimulateSetup sim
             ? Path.GetDirectoryName(Path.GetFullPath(sim.SimulateManifestFilePath.Length > 0 ? sim.SimulateManifestFilePath : "."))!
             : Path.Combine(Platform.BuiltInAssetsPath, PackageFileNames.PackagesFolder, PackageName);
         string key = ResourcePackages.ManifestPublicKeyPem;
         op.Run(() =>
         {
+            if (firstInCache) cache.RemoveLeftovers();
             PackageManifest? m = setup switch
             {
                 EditorSimulateSetup sim => OpenManifestFile(sim.SimulateManifestFilePath, null, key)
