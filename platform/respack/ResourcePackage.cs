@@ -176,6 +176,23 @@ public sealed class ResourcePackage
         return op;
     }
 
+    /// <summary>
+    /// Makes the package that ships inside the app the active one, the saved version left as it is: what
+    /// runs when the installed package lacks files that cannot be fetched.
+    /// </summary>
+    public InitializationOperation UseBuiltinPackageAsync()
+    {
+        var op = new InitializationOperation();
+        if (_setup is null) { op.Fail($"package '{PackageName}' is not initialised"); return op; }
+        string key = ResourcePackages.ManifestPublicKeyPem;
+        op.Run(() =>
+        {
+            Activate(OpenBuiltinManifest(null, key) ?? throw new IOException($"no built-in package '{PackageName}'"));
+            return Task.CompletedTask;
+        });
+        return op;
+    }
+
     /// <summary>A version or manifest file from the main root, else (unreachable, or failing its check) the fallback one.</summary>
     private static Task<T> GetRemoteSmallFileAsync<T>(HostSetup host, string file, string query, int timeout, Func<byte[], T> check)
     {
