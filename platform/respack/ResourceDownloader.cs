@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Ostrel.Engine;
 
@@ -136,8 +137,12 @@ public sealed class ResourceDownloader : IPendingOperation
     {
         string dest;
         var failure = new FetchFailure("", false);
-        try { dest = cache.BundlePath(file.FileName); }
-        catch (PackageFileException e) { return new FetchFailure(e.Message, false); }
+        try
+        {
+            dest = cache.BundlePath(file.FileName);
+            Directory.CreateDirectory(cache.BundleDir);
+        }
+        catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException) { return new FetchFailure(e.Message, false); }
         for (int attempt = 0; attempt <= retries && !abandon.IsCancellationRequested; attempt++)
         {
             string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(file.FileName) : remote.GetRemoteFallbackURL(file.FileName);
@@ -157,10 +162,12 @@ public sealed class ResourceDownloader : IPendingOperation
 
     private static async Task FetchOnceAsync(string url, BundleRecord file, string dest, TransferRate rate)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
         // Each fetch writes its own temporary file: two downloads of one file must not share one.
         string tmp = $"{dest}.{Guid.NewGuid():N}.tmp";
         var token = rate.Token;
+        // One pooled buffer, a small file's whole body at once, written straight to the file: the memory a
+        // download takes does not grow with the number of files.
+        var buf = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(file.FileSize + 1, 1, CopyBufferSize));
         try
         {
             using var resp = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -168,17 +175,17 @@ public sealed class ResourceDownloader : IPendingOperation
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long length = 0;
             await using (var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize, useAsync: true))
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
             {
-                var buf = new byte[CopyBufferSize];
                 int n;
                 while ((n = await body.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
                 {
                     rate.Arrived(n);
-                    length += n;
-                    if (length > file.FileSize) throw new PackageFileException($"{url}: longer than the manifest's {file.FileSize} bytes");
+                    if (length + n > file.FileSize) throw new PackageFileException($"{url}: longer than the manifest's {file.FileSize} bytes");
                     sha.AppendData(buf, 0, n);
-                    await fs.WriteAsync(buf.AsMemory(0, n), token).ConfigureAwait(false);
+                    // A write into the page cache costs less than the hop to a worker an asynchronous one takes.
+                    RandomAccess.Write(handle, buf.AsSpan(0, n), length);
+                    length += n;
                 }
             }
             if (length != file.FileSize) throw new PackageFileException($"{url}: {length} bytes, the manifest says {file.FileSize}");
@@ -190,6 +197,10 @@ public sealed class ResourceDownloader : IPendingOperation
         {
             try { File.Delete(tmp); } catch (IOException) { }
             throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buf);
         }
     }
 }
