@@ -1,3 +1,4 @@
+using Ostrel.Backend;
 using Ostrel.ResPack;
 using Ostrel.Testing;
 
@@ -30,5 +31,24 @@ public class SlowRootTests
         Assert.InRange(stalled.Requests.Distinct().Count(), 1, 10);
         Assert.Equal(30, m.Bundles.Count);
         Assert.Empty(Directory.Exists(w.CacheDir) ? Directory.GetFiles(w.CacheDir) : []);
+    }
+
+    [Fact]
+    public void ABundleFetchedDuringTheGameFromATricklingMainRootComesFromTheBackup()
+    {
+        using var w = new PackageWorld();
+        w.Publish("1.0.1", count: 2, size: 50_000);
+        Assert.Equal(EOperationStatus.Succeed, w.Wait(w.HostedPackage().UpdatePackageManifestAsync("1.0.1")).Status);
+        TransferRate.WindowSeconds = 1;
+        // Nothing is downloaded ahead: the asset's bundle is fetched when it is loaded.
+        using var slow = new SlowCdn(w.CdnDir, SlowCdn.Kind.Trickle);
+        var p = w.NewPackage();
+        w.Wait(p.InitializeAsync(new HostSetup { RemoteServices = new CdnRoots(slow.Root + "/CDN/PC/1.0.0", CdnService.BackupRoot(w.Backend) + "/CDN/PC/1.0.0") }));
+        Assert.Equal(EOperationStatus.Succeed, w.Wait(p.UpdatePackageManifestAsync("1.0.1")).Status);
+
+        var asset = w.Wait(p.LoadAssetAsync<TextAsset>("Assets/Data/f001.bin"));
+        Assert.Equal(EOperationStatus.Succeed, asset.Status);
+        Assert.Equal(PackageWorld.Bundles(2, 50_000)["data001"][0].Bytes, ((TextAsset)asset.AssetObject!).bytes);
+        Assert.Single(slow.Requests);
     }
 }
