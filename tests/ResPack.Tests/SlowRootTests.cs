@@ -39,7 +39,7 @@ public class SlowRootTests
         using var w = new PackageWorld();
         w.Publish("1.0.1", count: 2, size: 50_000);
         Assert.Equal(EOperationStatus.Succeed, w.Wait(w.HostedPackage().UpdatePackageManifestAsync("1.0.1")).Status);
-        TransferRate.WindowSeconds = 1;
+        TransferRate.WindowSeconds = 2;
         // Nothing is downloaded ahead: the asset's bundle is fetched when it is loaded.
         using var slow = new SlowCdn(w.CdnDir, SlowCdn.Kind.Trickle);
         var p = w.NewPackage();
