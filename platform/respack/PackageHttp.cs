@@ -61,8 +61,24 @@ internal static class PackageHttp
         {
             using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}", null, resp.StatusCode);
-            if (resp.Content.Headers.ContentLength > SmallFileLimit) throw new IOException($"{url}: file too large");
+            long? announced = resp.Content.Headers.ContentLength;
+            if (announced > SmallFileLimit) throw new IOException($"{url}: file too large");
             await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            // A length announced up front is read into one array of that size: a large manifest is not
+            // copied through a growing buffer.
+            if (announced is { } size)
+            {
+                var whole = new byte[size];
+                int read = 0, got;
+                while (read < whole.Length && (got = await s.ReadAsync(whole.AsMemory(read), cts.Token).ConfigureAwait(false)) > 0)
+                {
+                    rate.Arrived(got);
+                    read += got;
+                }
+                if (read != whole.Length || await s.ReadAsync(new byte[1], cts.Token).ConfigureAwait(false) != 0)
+                    throw new IOException($"{url}: body does not match its announced length");
+                return whole;
+            }
             var ms = new MemoryStream();
             var buf = new byte[16384];
             int n;
