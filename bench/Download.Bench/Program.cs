@@ -53,12 +53,13 @@ try
     Console.WriteLine("  memory, peak RSS MB (median)   ours whole  curl whole   ours growth  curl growth   ours beyond the manifest");
     foreach (var r in new[] { large, quarter, small })
         Console.WriteLine($"  {r.Name,-30} {Mb(r.OursPeak),10:F1} {Mb(r.CurlPeak),11:F1} {Mb(r.OursGrowth),13:F1} {Mb(r.CurlGrowth),12:F1} {Mb(r.OursBeyondManifest),18:F1}");
-    // What the download itself takes on top of its manifest must not depend on how many files it fetches.
-    double more = small.OursBeyondManifest / (double)Math.Max(1, quarter.OursBeyondManifest);
-    const double FlatGoal = 1.25;
-    bool flat = more <= FlatGoal;
-    Console.WriteLine($"  beyond the manifest, 10,000 files against 2,500: {more:F2}x (goal: at most {FlatGoal:F2}x){(flat ? "" : "  MISSED")}");
-    if (!flat) missed.Add($"memory beyond the manifest {more:F2}x from 2,500 to 10,000 files");
+    // Our growth must not rise with the file count faster than the manifest it holds does.
+    double added = small.Files - quarter.Files;
+    double growthPerFile = (small.OursGrowth - quarter.OursGrowth) / added;
+    double manifestPerFile = (small.ManifestSize - quarter.ManifestSize) / added;
+    bool flat = growthPerFile <= 1.25 * manifestPerFile;
+    Console.WriteLine($"  from 2,500 to 10,000 files ours grows {growthPerFile:F0} bytes a file; the manifest it holds {manifestPerFile:F0} (goal: at most 1.25x that){(flat ? "" : "  MISSED")}");
+    if (!flat) missed.Add($"memory grows {growthPerFile:F0} bytes a file against the manifest's {manifestPerFile:F0}");
     Console.WriteLine(missed.Count == 0 ? "all goals met" : "MISSED: " + string.Join("; ", missed));
     return 0;
 }
@@ -103,12 +104,13 @@ async Task<Result> Run(int count, int kb)
             {
                 var figures = (await ours.StandardOutput.ReadToEndAsync()).Trim().Split(' ');
                 await ours.WaitForExitAsync();
-                if (ours.ExitCode != 0 || figures.Length != 5) throw new InvalidOperationException($"our download failed: {string.Join(' ', figures)}");
+                if (ours.ExitCode != 0 || figures.Length != 6) throw new InvalidOperationException($"our download failed: {string.Join(' ', figures)}");
                 result.OursSeconds.Add(double.Parse(figures[0], CultureInfo.InvariantCulture));
                 result.OursColdSeconds.Add(double.Parse(figures[1], CultureInfo.InvariantCulture));
                 result.OursPeaks.Add(long.Parse(figures[2], CultureInfo.InvariantCulture));
                 result.OursGrowths.Add(long.Parse(figures[3], CultureInfo.InvariantCulture));
                 result.OursBeyond.Add(long.Parse(figures[4], CultureInfo.InvariantCulture));
+                result.ManifestSizes.Add(long.Parse(figures[5], CultureInfo.InvariantCulture));
             }
 
             // Peer: curl with the same concurrency, writing the same files to disk.
@@ -137,7 +139,7 @@ static int Fetch(string baseUrl, string pemFile, int count, string data)
     ResourcePackages.ManifestPublicKeyPem = File.ReadAllText(pemFile);
     ResourcePackages.Initialize();
     var package = ResourcePackages.CreatePackage(Package);
-    GC.Collect();
+    long heapBefore = GC.GetTotalMemory(true);
     long before = Rss();
     // The first download (cold: code not yet compiled, connections not yet open) gives the memory
     // figures; a second one into a fresh folder gives the throughput.
@@ -145,7 +147,10 @@ static int Fetch(string baseUrl, string pemFile, int count, string data)
     long peak = Math.Max(peakSoFar, PeakRss());
     long beyond = PeakRss() - withManifest;
     var (warm, _, _) = FetchOnce(package, baseUrl, count, data);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{warm} {cold} {peak} {peak - before} {beyond}"));
+    // What the package holds once its manifest is active: the manifest itself.
+    long manifest = GC.GetTotalMemory(true) - heapBefore;
+    GC.KeepAlive(package);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{warm} {cold} {peak} {peak - before} {beyond} {manifest}"));
     return 0;
 }
 
@@ -270,6 +275,8 @@ sealed class Result(string name, int files)
     public List<long> OursBeyond { get; } = new();
     public List<long> CurlPeaks { get; } = new();
     public List<long> CurlGrowths { get; } = new();
+    public List<long> ManifestSizes { get; } = new();
+    public long ManifestSize => Median(ManifestSizes);
     public long OursPeak => Median(OursPeaks);
     public long OursGrowth => Median(OursGrowths);
     public long OursBeyondManifest => Median(OursBeyond);
