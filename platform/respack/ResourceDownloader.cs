@@ -10,7 +10,9 @@ public delegate void DownloadProgress(int totalDownloadCount, int currentDownloa
 /// <summary>
 /// Fetches the files a package still lacks: up to a number at once, each tried again after a failure
 /// (main and fallback root by turns), streamed to a temporary file, checked for size and SHA-256 and
-/// only then renamed into the cache. Progress and errors reach the main thread once per finished file.
+/// only then renamed into the cache. A transfer that falls below the minimum rate fails like a broken
+/// one (<see cref="TransferRate"/>); a file that fails on both roots for the network ends the download.
+/// Progress and errors reach the main thread once per finished file.
 /// </summary>
 public sealed class ResourceDownloader : IPendingOperation
 {
