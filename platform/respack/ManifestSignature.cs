@@ -10,17 +10,18 @@ namespace Ostrel.ResPack;
 /// </summary>
 public static class ManifestSignature
 {
+    /// <summary>Both fields travel as base64 text; read straight into bytes, a large manifest is never held as text.</summary>
     private sealed class Envelope
     {
-        [JsonPropertyName("manifest")] public string Manifest { get; set; } = "";
-        [JsonPropertyName("signature")] public string Signature { get; set; } = "";
+        [JsonPropertyName("manifest")] public byte[] Manifest { get; set; } = [];
+        [JsonPropertyName("signature")] public byte[] Signature { get; set; } = [];
     }
 
     public static byte[] Sign(PackageManifest manifest, ECDsa privateKey)
     {
         var body = manifest.ToJsonBytes();
         var sig = privateKey.SignData(body, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-        return JsonSerializer.SerializeToUtf8Bytes(new Envelope { Manifest = Convert.ToBase64String(body), Signature = Convert.ToBase64String(sig) });
+        return JsonSerializer.SerializeToUtf8Bytes(new Envelope { Manifest = body, Signature = sig });
     }
 
     /// <summary>Checks the envelope against the public key (PEM) and returns the parsed manifest.</summary>
@@ -34,8 +35,8 @@ public static class ManifestSignature
         {
             env = JsonSerializer.Deserialize<Envelope>(envelopeBytes);
             if (env is null) throw new PackageFileException("manifest refused: empty envelope");
-            body = Convert.FromBase64String(env.Manifest);
-            sig = Convert.FromBase64String(env.Signature);
+            body = env.Manifest ?? [];
+            sig = env.Signature ?? [];
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {

@@ -52,12 +52,42 @@ internal sealed class PackageCache
 
     public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
 
+    /// <summary>Writes a file whole or not at all: through a temporary file that a failure removes.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files a process that ended mid-write left behind (a kill during a download
+    /// or a manifest write). Only at the package's first set-up in a run, before it writes any of its own.
+    /// </summary>
+    public void RemoveLeftovers()
+    {
+        foreach (var dir in new[] { Root, BundleDir, ManifestDir })
+        {
+            try
+            {
+                if (!Directory.Exists(dir)) continue;
+                foreach (var path in Directory.EnumerateFiles(dir, "*.tmp")) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start; they are never read as package files.
+                EngineLog.Warning($"cache: cannot remove leftovers in {dir}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>Removes every cached file that <paramref name="keep"/> does not name, half-written ones included.</summary>

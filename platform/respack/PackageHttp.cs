@@ -18,6 +18,7 @@ internal static class PackageHttp
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.None,
+        MaxAutomaticRedirections = Ostrel.Engine.WebRequest.MaxRedirects,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -52,18 +53,38 @@ internal static class PackageHttp
 
     private static async Task<byte[]> GetOnceAsync(string url, int timeoutSeconds)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        // A whole-file time-out, and within it the minimum rate: a stalled root gives way to the other one in seconds.
+        using var rate = new TransferRate(timeoutSeconds);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(rate.Token);
+        cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
         try
         {
             using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}", null, resp.StatusCode);
-            if (resp.Content.Headers.ContentLength > SmallFileLimit) throw new IOException($"{url}: file too large");
+            long? announced = resp.Content.Headers.ContentLength;
+            if (announced > SmallFileLimit) throw new IOException($"{url}: file too large");
             await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            // A length announced up front is read into one array of that size: a large manifest is not
+            // copied through a growing buffer.
+            if (announced is { } size)
+            {
+                var whole = new byte[size];
+                int read = 0, got;
+                while (read < whole.Length && (got = await s.ReadAsync(whole.AsMemory(read), cts.Token).ConfigureAwait(false)) > 0)
+                {
+                    rate.Arrived(got);
+                    read += got;
+                }
+                if (read != whole.Length || await s.ReadAsync(new byte[1], cts.Token).ConfigureAwait(false) != 0)
+                    throw new IOException($"{url}: body does not match its announced length");
+                return whole;
+            }
             var ms = new MemoryStream();
             var buf = new byte[16384];
             int n;
             while ((n = await s.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
             {
+                rate.Arrived(n);
                 if (ms.Length + n > SmallFileLimit) throw new IOException($"{url}: file too large");
                 ms.Write(buf, 0, n);
             }
@@ -71,7 +92,7 @@ internal static class PackageHttp
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            throw new PackageNetworkException($"{url}: request timeout");
+            throw new PackageNetworkException(rate.Token.IsCancellationRequested ? rate.TooSlow(url) : $"{url}: request timeout");
         }
         catch (Exception e) when (e is HttpRequestException { StatusCode: null } or HttpIOException)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Ostrel.Engine;
 
@@ -9,7 +10,9 @@ public delegate void DownloadProgress(int totalDownloadCount, int currentDownloa
 /// <summary>
 /// Fetches the files a package still lacks: up to a number at once, each tried again after a failure
 /// (main and fallback root by turns), streamed to a temporary file, checked for size and SHA-256 and
-/// only then renamed into the cache. Progress and errors reach the main thread once per finished file.
+/// only then renamed into the cache. A transfer that falls below the minimum rate fails like a broken
+/// one (<see cref="TransferRate"/>); a file that fails on both roots for the network ends the download.
+/// Progress and errors reach the main thread once per finished file.
 /// </summary>
 public sealed class ResourceDownloader : IPendingOperation
 {
@@ -82,29 +85,39 @@ public sealed class ResourceDownloader : IPendingOperation
 
     private async Task FetchAllAsync(Action<string> onError)
     {
-        await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = _maxAtOnce }, async (file, _) =>
+        // Once a file failed on both roots because the network did, the others would only wait out the
+        // same stall one after another: the download ends there, with what finished kept in the cache.
+        using var abandon = new CancellationTokenSource();
+        try
         {
-            var failure = await FetchWithRetriesAsync(file).ConfigureAwait(false);
-            if (failure is null)
+            await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = _maxAtOnce, CancellationToken = abandon.Token }, async (file, ct) =>
             {
-                // Counted and posted together, so the main thread sees the counts rise one by one.
-                lock (_progressLock)
+                var failure = await FetchAsync(_package.Cache, _remote!, file, _retries, _timeout, ct).ConfigureAwait(false);
+                if (failure is null)
                 {
-                    int count = Interlocked.Increment(ref _currentCount);
-                    long bytes = Interlocked.Add(ref _currentBytes, file.FileSize);
-                    var progress = OnDownloadProgressCallback;
-                    if (progress is not null) MainThread.Post(() => progress(TotalDownloadCount, count, TotalDownloadBytes, bytes));
+                    // Counted and posted together, so the main thread sees the counts rise one by one.
+                    lock (_progressLock)
+                    {
+                        int count = Interlocked.Increment(ref _currentCount);
+                        long bytes = Interlocked.Add(ref _currentBytes, file.FileSize);
+                        var progress = OnDownloadProgressCallback;
+                        if (progress is not null) MainThread.Post(() => progress(TotalDownloadCount, count, TotalDownloadBytes, bytes));
+                    }
+                    return;
                 }
-            }
-            else
-            {
+                if (ct.IsCancellationRequested) return; // abandoned after another file's failure
                 string error = failure.Message;
-                if (failure.Network) Volatile.Write(ref _networkFailure, 1);
+                if (failure.Network)
+                {
+                    Volatile.Write(ref _networkFailure, 1);
+                    await abandon.CancelAsync().ConfigureAwait(false);
+                }
                 onError($"{file.FileName}: {error}");
                 var callback = OnDownloadErrorCallback;
                 if (callback is not null) MainThread.Post(() => callback(file.FileName, error));
-            }
-        }).ConfigureAwait(false);
+            }).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (abandon.IsCancellationRequested) { }
     }
 
     /// <summary>Marks the end from the main thread, after the file reports posted before it.</summary>
@@ -114,8 +127,6 @@ public sealed class ResourceDownloader : IPendingOperation
         _status = error is null ? EOperationStatus.Succeed : EOperationStatus.Failed;
     });
 
-    private Task<FetchFailure?> FetchWithRetriesAsync(BundleRecord file) => FetchAsync(_package.Cache, _remote!, file, _retries, _timeout);
-
     /// <summary>Why a file could not be fetched: the last error, and whether the network caused it.</summary>
     internal sealed record FetchFailure(string Message, bool Network);
 
@@ -123,52 +134,60 @@ public sealed class ResourceDownloader : IPendingOperation
     /// Fetches one bundle file into the cache, main and fallback root by turns, checked before it gets
     /// its name. Returns null on success, else the last failure.
     /// </summary>
-    internal static async Task<FetchFailure?> FetchAsync(PackageCache cache, IRemoteServices remote, BundleRecord file, int retries, int timeout)
+    internal static async Task<FetchFailure?> FetchAsync(PackageCache cache, IRemoteServices remote, BundleRecord file, int retries, int timeout,
+        CancellationToken abandon = default)
     {
         string dest;
         var failure = new FetchFailure("", false);
-        try { dest = cache.BundlePath(file.FileName); }
-        catch (PackageFileException e) { return new FetchFailure(e.Message, false); }
-        for (int attempt = 0; attempt <= retries; attempt++)
+        try
+        {
+            dest = cache.BundlePath(file.FileName);
+            Directory.CreateDirectory(cache.BundleDir);
+        }
+        catch (Exception e) when (e is PackageFileException or IOException or UnauthorizedAccessException) { return new FetchFailure(e.Message, false); }
+        for (int attempt = 0; attempt <= retries && !abandon.IsCancellationRequested; attempt++)
         {
             string url = attempt % 2 == 0 ? remote.GetRemoteMainURL(file.FileName) : remote.GetRemoteFallbackURL(file.FileName);
+            using var rate = new TransferRate(timeout, abandon);
             try
             {
-                await FetchOnceAsync(url, file, dest, timeout).ConfigureAwait(false);
+                await FetchOnceAsync(url, file, dest, rate).ConfigureAwait(false);
                 return null;
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or PackageFileException or UnauthorizedAccessException)
             {
-                failure = new FetchFailure(e is OperationCanceledException ? $"{url}: no data for {timeout} s" : e.Message, PackageHttp.IsNetworkFailure(e));
+                failure = new FetchFailure(e is OperationCanceledException ? rate.TooSlow(url) : e.Message, PackageHttp.IsNetworkFailure(e));
             }
         }
         return failure;
     }
 
-    private static async Task FetchOnceAsync(string url, BundleRecord file, string dest, int timeout)
+    private static async Task FetchOnceAsync(string url, BundleRecord file, string dest, TransferRate rate)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
         // Each fetch writes its own temporary file: two downloads of one file must not share one.
         string tmp = $"{dest}.{Guid.NewGuid():N}.tmp";
-        using var idle = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
+        var token = rate.Token;
+        // One pooled buffer, a small file's whole body at once, written straight to the file: the memory a
+        // download takes does not grow with the number of files.
+        var buf = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(file.FileSize + 1, 1, CopyBufferSize));
         try
         {
-            using var resp = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var resp = await PackageHttp.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}", null, resp.StatusCode);
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long length = 0;
-            await using (var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
-            await using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize, useAsync: true))
+            await using (var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
             {
-                var buf = new byte[CopyBufferSize];
                 int n;
-                while ((n = await body.ReadAsync(buf, idle.Token).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
                 {
-                    idle.CancelAfter(TimeSpan.FromSeconds(timeout)); // the time-out counts from the last data
-                    length += n;
-                    if (length > file.FileSize) throw new PackageFileException($"{url}: longer than the manifest's {file.FileSize} bytes");
+                    rate.Arrived(n);
+                    if (length + n > file.FileSize) throw new PackageFileException($"{url}: longer than the manifest's {file.FileSize} bytes");
                     sha.AppendData(buf, 0, n);
-                    await fs.WriteAsync(buf.AsMemory(0, n), idle.Token).ConfigureAwait(false);
+                    // A write into the page cache costs less than the hop to a worker an asynchronous one takes.
+                    RandomAccess.Write(handle, buf.AsSpan(0, n), length);
+                    length += n;
                 }
             }
             if (length != file.FileSize) throw new PackageFileException($"{url}: {length} bytes, the manifest says {file.FileSize}");
@@ -180,6 +199,10 @@ public sealed class ResourceDownloader : IPendingOperation
         {
             try { File.Delete(tmp); } catch (IOException) { }
             throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buf);
         }
     }
 }

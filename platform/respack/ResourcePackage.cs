@@ -37,13 +37,16 @@ public sealed class ResourcePackage
         var op = new InitializationOperation();
         UnloadBundles();
         _setup = setup;
-        _cache = new PackageCache(PackageName, Platform.PersistentDataPath);
+        var cache = new PackageCache(PackageName, Platform.PersistentDataPath);
+        bool firstInCache = _cache?.Root != cache.Root;
+        _cache = cache;
         _builtinDir = setup is EditorSimulateSetup sim
             ? Path.GetDirectoryName(Path.GetFullPath(sim.SimulateManifestFilePath.Length > 0 ? sim.SimulateManifestFilePath : "."))!
             : Path.Combine(Platform.BuiltInAssetsPath, PackageFileNames.PackagesFolder, PackageName);
         string key = ResourcePackages.ManifestPublicKeyPem;
         op.Run(() =>
         {
+            if (firstInCache) cache.RemoveLeftovers();
             PackageManifest? m = setup switch
             {
                 EditorSimulateSetup sim => OpenManifestFile(sim.SimulateManifestFilePath, null, key)
@@ -169,6 +172,23 @@ public sealed class ResourcePackage
                 if (MissingBundles(m).Count == 0) Cache.SaveVersion(m.PackageVersion);
                 else lock (_lock) _pendingSave = m.PackageVersion;
             }
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Makes the package that ships inside the app the active one, the saved version left as it is: what
+    /// runs when the installed package lacks files that cannot be fetched.
+    /// </summary>
+    public InitializationOperation UseBuiltinPackageAsync()
+    {
+        var op = new InitializationOperation();
+        if (_setup is null) { op.Fail($"package '{PackageName}' is not initialised"); return op; }
+        string key = ResourcePackages.ManifestPublicKeyPem;
+        op.Run(() =>
+        {
+            Activate(OpenBuiltinManifest(null, key) ?? throw new IOException($"no built-in package '{PackageName}'"));
+            return Task.CompletedTask;
         });
         return op;
     }

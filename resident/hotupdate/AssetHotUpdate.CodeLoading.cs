@@ -9,8 +9,11 @@ public partial class AssetHotUpdate
     private const string CodeAssetFolder = "Assets/AotDll/";
     private const string GameAssemblyAsset = "HotUpdate.dll";
 
-    /// <summary>Loads the five code assets one per wait, registers the metadata, then loads the game assembly.</summary>
-    private IEnumerator LoadGameCode()
+    /// <summary>
+    /// Loads the five code assets one per wait, registers the metadata, then loads the game assembly.
+    /// A failure is logged, and with <paramref name="showFailure"/> also shown on the launcher's bar.
+    /// </summary>
+    private IEnumerator LoadGameCode(bool showFailure)
     {
         var assets = new List<string> { GameAssemblyAsset };
         assets.AddRange(AOTMetaAssemblyNames);
@@ -32,7 +35,7 @@ public partial class AssetHotUpdate
         // Code runs only from a complete package whose every code asset passed its check.
         if (!complete)
         {
-            GameLauncher.Instance.SetErrorText(network ? NetworkErrorKind : ServerErrorKind);
+            if (showFailure) GameLauncher.Instance.SetErrorText(network ? NetworkErrorKind : ServerErrorKind);
             yield break;
         }
         // Whatever keeps the code from loading ends the loading with the error logged and shown, not the start-up routine.
@@ -44,7 +47,7 @@ public partial class AssetHotUpdate
         catch (Exception e)
         {
             EngineLog.Error($"{GameAssemblyAsset} cannot be loaded: {e.GetType().Name}: {e.Message}");
-            GameLauncher.Instance.SetErrorText(ServerErrorKind);
+            if (showFailure) GameLauncher.Instance.SetErrorText(ServerErrorKind);
         }
     }
 

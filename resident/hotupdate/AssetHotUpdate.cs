@@ -43,6 +43,7 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
     /// <summary>Why the last manifest update or download failed, or null; and whether the network caused it.</summary>
     private string? _stageFailure;
     private bool _stageNetworkFailure;
+    private bool _installedStarts;
 
     public void Init(ResPlayMode playMode, ResBuildPipeline eDef)
     {
@@ -66,25 +67,23 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
             {
                 EngineLog.Info("无需更新");
                 KeluGameVersion.FileToResVersion(KeluGameVersion.resVersion, false);
-                break;
+                yield return CompleteInstalledPackage();
+                if (_stageFailure is null) break;
             }
-            EngineLog.Info(" 更新资源中");
-            yield return UpdateManifest();
-            if (_stageFailure is null) yield return DownloadFiles();
-            if (_stageFailure is null)
+            else
             {
-                yield return ClearCache();
-                if (!string.IsNullOrEmpty(PackageVersion)) KeluGameVersion.FileToResVersion(PackageVersion, true);
-                break;
+                EngineLog.Info(" 更新资源中");
+                yield return UpdateManifest();
+                if (_stageFailure is null) yield return DownloadFiles();
+                if (_stageFailure is null)
+                {
+                    yield return ClearCache();
+                    if (!string.IsNullOrEmpty(PackageVersion)) KeluGameVersion.FileToResVersion(PackageVersion, true);
+                    break;
+                }
             }
-            // What was fetched of the failed version stays cached for the next attempt; the package goes
-            // back to the installed one (the newer of cached and built-in), whose version stays recorded.
-            yield return InitPackage();
-            if (ResourcePackages.TryGetPackage(packageName) is { } installed && installed.IsActiveManifestComplete())
-            {
-                EngineLog.Error($"hot update to {PackageVersion} failed, starting the installed version {installed.GetPackageVersion()}: {_stageFailure}");
-                break;
-            }
+            yield return StartInstalledAfterFailure();
+            if (_installedStarts) break;
             // Nothing playable (a fresh install whose download failed): try again, pausing longer each time.
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "hot update to {0} failed and nothing playable is installed, trying again in {1} s: {2}",
                 PackageVersion, pause, _stageFailure));
@@ -95,7 +94,54 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         }
         GameLauncher.Instance.SetImageFill(1);
         yield return new WaitForSeconds(0.5f);
-        yield return LoadGameCode();
+        yield return LoadGameCode(showFailure: true);
+    }
+
+    private bool IsHosted => PlayMode is ResPlayMode.Host or ResPlayMode.Web;
+
+    /// <summary>
+    /// With no update to make, the installed package can still lack files (a cleared cache, an app
+    /// rebuilt with other built-in files): they are fetched now, not found missing when the code loads.
+    /// </summary>
+    private IEnumerator CompleteInstalledPackage()
+    {
+        _stageFailure = null;
+        if (!IsHosted) yield break;
+        var package = ResourcePackages.GetPackage(packageName);
+        string installed = package.GetPackageVersion();
+        if (installed == "" || package.IsActiveManifestComplete()) yield break;
+        EngineLog.Warning($"installed package {installed} lacks files, fetching them");
+        yield return DownloadFiles();
+    }
+
+    /// <summary>
+    /// After a failed update: the installed package (the newer of cached and built-in) when it is
+    /// complete, else the built-in one; what was fetched of the failed version stays cached for the next
+    /// attempt, and the recorded version stays as it is. Sets <see cref="_installedStarts"/>.
+    /// </summary>
+    private IEnumerator StartInstalledAfterFailure()
+    {
+        _installedStarts = false;
+        yield return InitPackage();
+        if (ResourcePackages.TryGetPackage(packageName) is not { } package) yield break;
+        if (package.IsActiveManifestComplete())
+        {
+            EngineLog.Error($"hot update to {PackageVersion} failed, starting the installed version {package.GetPackageVersion()}: {_stageFailure}");
+            _installedStarts = true;
+            yield break;
+        }
+        if (!IsHosted) yield break;
+        string installed = package.GetPackageVersion();
+        var builtin = package.UseBuiltinPackageAsync();
+        yield return builtin;
+        if (builtin.Status == EOperationStatus.Succeed && package.IsActiveManifestComplete())
+        {
+            EngineLog.Error($"installed package {installed} cannot be completed, starting the built-in version {package.GetPackageVersion()}: {_stageFailure}");
+            _installedStarts = true;
+            yield break;
+        }
+        // Nothing playable either way: back to the installed package, for the next attempt to complete.
+        yield return InitPackage();
     }
 
     /// <summary>The version decision: a lock version forces an update, else only a newer published version does.</summary>
@@ -131,7 +177,8 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
         ResourcePackages.Initialize();
         yield return InitPackage();
         yield return GetStaticVersion();
-        yield return LoadGameCode();
+        // The game runs this; the launcher's bar and texts are not its to touch, nor is a launcher to be made.
+        yield return LoadGameCode(showFailure: false);
     }
 
     private IEnumerator UpdateManifest()

@@ -279,15 +279,19 @@ public class HotUpdateSequenceTests
     [Fact]
     public void CodeBundleLostWithTheCdnUnreachableShowsTheNetworkErrorText()
     {
-        using var w = new HotUpdateWorld();
+        using var w = new HotUpdateWorld(withBuiltinPackage: false);
         w.Run(w.Start());
         File.Delete(Path.Combine(w.CacheDir, w.CachedFiles().Single(f => f.StartsWith("aotdll_", StringComparison.Ordinal))));
         w.Restart();
-        // The version query fails too, so the installed version is kept and only the loading needs the CDN.
+        // The version query fails too, so the installed version is kept and only the lost file needs the CDN.
         KeluGameVersion.resServerCn = KeluGameVersion.resServerGlobal = $"http://127.0.0.1:{ClosedPort()}";
-        w.Run(w.Start());
+        var r = w.Start();
+        w.StepUntil(() => Pauses(w).Length >= 1, "the failed attempt");
+        w.Step();
         Assert.True(w.Logged("无需更新"));
         Assert.StartsWith("Network error, unable to connect to the server.", w.StatusText);
+        Assert.False(r.IsDone);
+        r.Stop();
         Assert.Null(AssetHotUpdate._hotUpdateAss);
     }
 

@@ -148,9 +148,8 @@ public class DownloadTests
         Assert.Equal(EOperationStatus.Failed, cut.Status);
         Assert.Equal(0, cut.CurrentDownloadCount);
         Assert.False(File.Exists(Path.Combine(w.CacheDir, m.Bundles[0].FileName)));
-        // The cut fetches leave nothing behind; only the killed one's file waits for cache clearing.
-        Assert.Equal([m.Bundles[0].FileName + ".tmp"], Directory.GetFiles(w.CacheDir, "*.tmp").Select(Path.GetFileName));
-        Assert.Equal(1, w.Wait(q.ClearUnusedCacheFilesAsync()).RemovedCount);
+        // The cut fetches leave nothing behind, and the killed one's file went at the start.
+        Assert.Empty(Directory.GetFiles(w.CacheDir, "*.tmp"));
     }
 
     [Fact]

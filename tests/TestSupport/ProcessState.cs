@@ -23,6 +23,7 @@ public static class ProcessState
     private static readonly float s_retryPauseCap = AssetHotUpdate.RetryPauseCapSeconds;
     private static readonly bool s_openDebug = GameLauncher.isOpenDebug;
     private static readonly long s_logFileBytes = WriteLog.MaxFileBytes;
+    private static readonly int s_rateWindow = TransferRate.WindowSeconds;
 
     public static void Reset()
     {
@@ -38,6 +39,7 @@ public static class ProcessState
         KeluUrl.UseHosts(new ServerHosts());
         GameLauncher.isOpenDebug = s_openDebug;
         WriteLog.MaxFileBytes = s_logFileBytes;
+        TransferRate.WindowSeconds = s_rateWindow;
     }
 
     /// <summary>The hot update's pauses between attempts as the app ships them, for a test of those very values.</summary>

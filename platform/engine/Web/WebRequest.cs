@@ -70,8 +70,13 @@ public sealed class WebRequest : IPendingOperation
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, c, _, e) => WebTrust.Validate(c, e) },
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(15),
+        // A service that redirects in a loop fails the request after a few hops instead of fifty.
+        MaxAutomaticRedirections = MaxRedirects,
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    /// <summary>Redirects one request follows before it fails.</summary>
+    public const int MaxRedirects = 5;
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
