@@ -42,7 +42,13 @@ app_rc=0
 app=app/bin/Debug/net10.0/ostrel # built with its package by the solution build above
 [ -x "$app" ] || app_rc=1
 if [ $app_rc -eq 0 ]; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "$app" --frames 300 --screenshot "$shot" --data "$(mktemp -d)" > "$log.app" 2>&1 || app_rc=$?
+  # A display of its own (-displayfd): a virtual screen another run started at the same time
+  # (xvfb-run -a picks the same number) could go away under the window.
+  xdir=$(mktemp -d)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3> "$xdir/display" 2> "$xdir/xvfb.log" & xpid=$!
+  while ! grep -qx '[0-9][0-9]*' "$xdir/display" 2>/dev/null && kill -0 $xpid 2>/dev/null; do sleep 0.1; done
+  DISPLAY=:$(cat "$xdir/display") "$app" --frames 300 --screenshot "$shot" --data "$(mktemp -d)" > "$log.app" 2>&1 || app_rc=$?
+  kill $xpid 2>/dev/null; wait $xpid 2>/dev/null
   if [ $app_rc -ne 0 ] || [ ! -s "$shot" ]; then
     echo "app smoke run failed (exit $app_rc, screenshot ${shot})"; tail -30 "$log.app"; app_rc=1
   else
