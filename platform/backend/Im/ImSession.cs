@@ -22,6 +22,7 @@ internal sealed class ImSession
     private const int OversizePrefixBytes = 64 * 1024;
 
     private readonly WebSocket _ws;
+    private readonly Microsoft.Extensions.Logging.ILogger _log;
     private readonly Channel<Outgoing> _out = Channel.CreateUnbounded<Outgoing>(new() { SingleReader = true });
     private readonly CancellationTokenSource _readCts;
     private long _queuedBytes;
@@ -66,9 +67,10 @@ internal sealed class ImSession
         return bytes;
     }
 
-    public ImSession(WebSocket ws, string userId, int platformId, long tokenExpiresTicks, CancellationToken stopping)
+    public ImSession(WebSocket ws, string userId, int platformId, long tokenExpiresTicks, Microsoft.Extensions.Logging.ILogger log, CancellationToken stopping)
     {
         _ws = ws;
+        _log = log;
         UserId = userId;
         PlatformId = platformId;
         TokenExpiresTicks = tokenExpiresTicks;
@@ -87,7 +89,7 @@ internal sealed class ImSession
             // Nothing the client cannot read goes out: an answer becomes its failure, an event is dropped.
             if (frame["type"]?.ToString() != "resp")
             {
-                Console.Error.WriteLine($"im: event of {bytes.Length} bytes to {UserId} dropped, over the frame limit");
+                ImLog.EventTooBig(_log, bytes.Length, UserId);
                 return false;
             }
             bytes = Utf8(new JsonObject
@@ -98,7 +100,7 @@ internal sealed class ImSession
         }
         if (Interlocked.Add(ref _queuedBytes, bytes.Length) > MaxQueuedBytes)
         {
-            Console.Error.WriteLine($"im: session of {UserId} dropped, {MaxQueuedBytes} bytes waiting that it does not read");
+            ImLog.SessionNotReading(_log, UserId, MaxQueuedBytes);
             _ending = true;
             _out.Writer.TryComplete();
             // Not on this thread: the caller holds the gate, and the session's own end takes it.
