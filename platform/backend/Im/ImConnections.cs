@@ -144,23 +144,49 @@ internal sealed class ImConnections : IDisposable
         return (session, null);
     }
 
+    /// <summary>Writes of one session queued at most before its reader waits for them.</summary>
+    private const int MaxQueuedWrites = 64;
+
+    /// <summary>
+    /// Reads the session's frames and handles them. Writes are queued and the next frame is read while they
+    /// wait for their commit, so the frames a client sent together share one; they run when nothing more has
+    /// come in (or too many wait). Anything else that answers first waits for the writes before it, so every
+    /// request gets one answer, in the order the requests came.
+    /// </summary>
     private async Task RunAsync(ImSession session)
     {
         var writer = session.WriteLoopAsync((from, to) => _im.Delivery.Note(session.UserId, from, to));
         _ = ExpireWhenDueAsync(session);
+        ImWriteBatcher.IPending? last = null;
+        int queued = 0;
+        void RunQueued()
+        {
+            if (last != null) _im.Writes.RunUntilDone(last);
+            last = null;
+            queued = 0;
+        }
         try
         {
-            while (await session.ReceiveAsync() is { } incoming)
+            while (true)
             {
-                var (reply, logout) = incoming.TooBig
-                    ? (Failure(ImSession.PeekSeq(incoming.Text), ImErrors.TooBig,
-                        $"the frame is {incoming.Size} bytes, over the {ImSession.MaxFrameBytes} byte frame limit"), false)
-                    : Handle(session, incoming.Text);
-                if (reply == null) continue;
-                if (logout) lock (_im.Gate) { session.Send(reply); EndSession(session.UserId, null, only: session); }
-                else session.Send(reply);
+                var receiving = session.ReceiveAsync();
+                if (!receiving.IsCompleted) RunQueued();
+                if (await receiving is not { } incoming) break;
+                if (incoming.TooBig)
+                {
+                    RunQueued();
+                    session.Send(Failure(ImSession.PeekSeq(incoming.Text), ImErrors.TooBig,
+                        $"the frame is {incoming.Size} bytes, over the {ImSession.MaxFrameBytes} byte frame limit"));
+                }
+                else if (Handle(session, incoming.Text, RunQueued) is { } write)
+                {
+                    last = write;
+                    if (++queued >= MaxQueuedWrites) RunQueued();
+                }
                 if (session.IsEnding) break;
             }
+            // What the client sent before it went away still lands.
+            RunQueued();
         }
         finally
         {
@@ -178,47 +204,60 @@ internal sealed class ImConnections : IDisposable
         }
     }
 
-    /// <summary>Answers one request frame; null for frames that need no answer.</summary>
-    private (JsonObject? Reply, bool Logout) Handle(ImSession session, string text)
+    /// <summary>
+    /// Handles one frame: a write is queued and returned; anything else that answers first runs
+    /// <paramref name="runQueued"/> so its answer comes after those of the writes before it.
+    /// </summary>
+    private ImWriteBatcher.IPending? Handle(ImSession session, string text, Action runQueued)
     {
         var frame = ImFrame.Parse(text, out var why);
         if (frame == null)
         {
             // A request that cannot be read still gets its answer when its seq can be found.
-            var unread = ImSession.PeekSeq(text);
-            return (unread == null ? null : Failure(unread, ImErrors.ArgsError, why), false);
+            if (ImSession.PeekSeq(text) is { } unread)
+            {
+                runQueued();
+                session.Send(Failure(unread, ImErrors.ArgsError, why));
+            }
+            return null;
         }
         if (frame["type"]?.ToString() == "ack")
         {
             if (frame["ack"] is JsonValue last && last.TryGetValue<long>(out var row)) session.Acknowledged(row);
-            return (null, false);
+            return null;
         }
-        if (frame["type"]?.ToString() != "req") return (null, false);
+        if (frame["type"]?.ToString() != "req") return null;
         var seq = frame["seq"]?.DeepClone();
         var op = frame["op"]?.GetValueKind() == JsonValueKind.String ? frame["op"]!.GetValue<string>() : "";
-        if (op == "logout") return (Answer(seq, null), true);
-        if (!_im.Ops.TryGet(op, out var entry)) return (Failure(seq, ImErrors.NotSupported, "not supported"), false);
+        if (!_im.Ops.TryGet(op, out var entry) || op == "logout")
+        {
+            runQueued();
+            if (op != "logout") session.Send(Failure(seq, ImErrors.NotSupported, "not supported"));
+            else lock (_im.Gate) { session.Send(Answer(seq, null)); EndSession(session.UserId, null, only: session); }
+            return null;
+        }
         var args = new ImArgs(frame["args"] as JsonObject) { RequestSeq = seq };
+        if (!entry.ReadOnly) return _im.Writes.Enqueue(session, op, entry.Handler, args, seq);
+        runQueued();
+        if (session.IsEnding) return null;
+        JsonObject? reply;
         try
         {
-            if (entry.ReadOnly)
+            reply = _im.Store.InSnapshot(() =>
             {
-                if (session.IsEnding) return (null, false);
-                return (_im.Store.InSnapshot(() =>
-                {
-                    _im.BeforeOp?.Invoke(op);
-                    var data = entry.Handler(session, args);
-                    return ReferenceEquals(data, ImService.AnsweredByOp) ? null : Answer(seq, data);
-                }), false);
-            }
-            return (_im.Writes.Run(session, op, entry.Handler, args, seq), false);
+                _im.BeforeOp?.Invoke(op);
+                var data = entry.Handler(session, args);
+                return ReferenceEquals(data, ImService.AnsweredByOp) ? null : Answer(seq, data);
+            });
         }
-        catch (ImException e) { return (Failure(seq, e.Code, e.Message), false); }
+        catch (ImException e) { reply = Failure(seq, e.Code, e.Message); }
         catch (Exception e)
         {
             ImLog.RequestFailed(_im.Log, op, e);
-            return (Failure(seq, ImErrors.InternalError, "internal error"), false);
+            reply = Failure(seq, ImErrors.InternalError, "internal error");
         }
+        if (reply != null) session.Send(reply);
+        return null;
     }
 
     /// <summary>Null when the token is good for this user; otherwise the login refusal.</summary>

@@ -5,11 +5,11 @@ namespace Ostrel.Backend.Im;
 
 /// <summary>
 /// Runs write requests under the gate, many to one commit, each in a savepoint of its own, and sends
-/// the events they cause only once their commit landed.
+/// the events they cause and then their answers only once their commit landed: an answer means stored.
 /// </summary>
 internal sealed class ImWriteBatcher(ImService im)
 {
-    private sealed class WriteJob(ImSession session, string op, Func<ImSession, ImArgs, JsonNode?> handler, ImArgs args, JsonNode? seq)
+    private sealed class WriteJob(ImSession session, string op, Func<ImSession, ImArgs, JsonNode?> handler, ImArgs args, JsonNode? seq) : IPending
     {
         public readonly ImSession Session = session;
         public readonly string Op = op;
@@ -18,7 +18,7 @@ internal sealed class ImWriteBatcher(ImService im)
         public readonly JsonNode? Seq = seq;
         public JsonObject? Answer;
         public List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? Events;
-        public bool Done;
+        public bool Done { get; set; }
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<WriteJob> _writes = new();
@@ -26,6 +26,9 @@ internal sealed class ImWriteBatcher(ImService im)
     /// <summary>Ends the transaction of a lone refused request; its answer is already set.</summary>
     private sealed class RolledBack : Exception;
     private const int MaxWritesPerCommit = 64;
+
+    /// <summary>Transactions run so far (read by tests to see requests share commits).</summary>
+    internal int Commits { get; private set; }
 
     // Per thread: a request outside the gate defers nothing, one under it defers until its commit.
     [ThreadStatic] private static List<(ImSession Session, int Id, JsonNode? Data, long Inbox)>? t_deferred;
@@ -37,18 +40,33 @@ internal sealed class ImWriteBatcher(ImService im)
         else s.Event(eventId, data, inboxId - 1, inboxId);
     }
 
-    /// <summary>Runs one write request and returns its answer (null when its session ended first).</summary>
-    public JsonObject? Run(ImSession session, string op, Func<ImSession, ImArgs, JsonNode?> handler, ImArgs args, JsonNode? seq)
+    /// <summary>A queued write; <see cref="Done"/> once its commit landed or failed and its answer was queued to its session.</summary>
+    public interface IPending
+    {
+        bool Done { get; }
+    }
+
+    /// <summary>
+    /// Queues one write request. Its answer goes to its session after its commit, behind the events it caused;
+    /// the writes of one session are run and answered in the order they were queued.
+    /// </summary>
+    public IPending Enqueue(ImSession session, string op, Func<ImSession, ImArgs, JsonNode?> handler, ImArgs args, JsonNode? seq)
     {
         var job = new WriteJob(session, op, handler, args, seq);
         _writes.Enqueue(job);
+        return job;
+    }
+
+    /// <summary>Runs queued writes until <paramref name="pending"/> is done. Takes the gate.</summary>
+    public void RunUntilDone(IPending pending)
+    {
+        if (pending.Done) return;
         lock (im.Gate)
         {
             // Whoever holds the gate runs every write queued so far, so a busy service commits
             // many requests at once and nobody waits for the gate only to find its own turn.
-            while (!job.Done) RunWrites();
+            while (!pending.Done) RunWrites();
         }
-        return job.Answer;
     }
 
     /// <summary>
@@ -63,6 +81,7 @@ internal sealed class ImWriteBatcher(ImService im)
         if (batch.Count == 0) return;
         // A request alone needs no savepoint: its refusal rolls the whole transaction back.
         bool alone = batch.Count == 1;
+        Commits++;
         try
         {
             im.Store.InTransaction(() =>
@@ -113,6 +132,7 @@ internal sealed class ImWriteBatcher(ImService im)
         {
             if (j.Events != null)
                 foreach (var (target, id, data, inbox) in j.Events) target.Event(id, data, inbox - 1, inbox);
+            if (j.Answer != null) j.Session.Send(j.Answer);
             j.Done = true;
         }
     }
