@@ -72,6 +72,7 @@ async Task<Result> Run(string name, Func<int, long, long, byte[]> frame, Func<in
 {
     var lat = new List<double>[clients];
     var slots = Enumerable.Range(0, clients).Select(_ => new SemaphoreSlim(window)).ToArray();
+    var sending = Enumerable.Range(0, clients).Select(_ => new SemaphoreSlim(1)).ToArray();
     var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     var readers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -83,6 +84,13 @@ async Task<Result> Run(string name, Func<int, long, long, byte[]> frame, Func<in
         {
             var f = (await ReceiveAsync(conns[c], buf))!.Value;
             if (isAnswer(c, f)) { answers++; slots[c].Release(); continue; }
+            // Acknowledged as the IM core does once it handed the frame on; the socket's sends take turns.
+            if (AckOf(f) is var ack and > 0)
+            {
+                await sending[c].WaitAsync();
+                try { await SendAsync(conns[c], AckFrame(ack)); }
+                finally { sending[c].Release(); }
+            }
             long stamp = deliveredStamp(f);
             if (stamp == 0) continue;
             mine.Add(Stopwatch.GetElapsedTime(stamp).TotalMicroseconds);
@@ -93,7 +101,9 @@ async Task<Result> Run(string name, Func<int, long, long, byte[]> frame, Func<in
         for (int i = 0; i < messages; i++)
         {
             await slots[c].WaitAsync();
-            await SendAsync(conns[c], frame(c, i + 1, Stopwatch.GetTimestamp()));
+            await sending[c].WaitAsync();
+            try { await SendAsync(conns[c], frame(c, i + 1, Stopwatch.GetTimestamp())); }
+            finally { sending[c].Release(); }
         }
     })).ToArray();
     await Task.WhenAll(writers);

@@ -47,7 +47,10 @@ async Task<(double Rate, List<double> Lat)> RunIm(int messages, int window, int 
         {
             while (lat.Count < each)
             {
-                var f = JsonNode.Parse(await ReceiveTextAsync(b))!;
+                var text = await ReceiveTextAsync(b);
+                // B acknowledges what it was handed, as the IM core does; only A sends on A's socket.
+                if (AckOf(Encoding.UTF8.GetBytes(text)) is var ack and > 0) await SendAsync(b, AckFrame(ack));
+                var f = JsonNode.Parse(text)!;
                 if (f["type"]?.ToString() != "event" || f["id"]!.GetValue<int>() != 23) continue;
                 foreach (var m in f["data"]!.AsArray()) lat.Add(Stopwatch.GetElapsedTime(ImRecord.Stamp(m!)).TotalMicroseconds);
                 slots.Release(f["data"]!.AsArray().Count);

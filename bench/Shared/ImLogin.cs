@@ -17,7 +17,9 @@ public static class ImLogin
         await SendAsync(c, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = token, ["platformID"] = 3 }.ToJsonString());
         while (true)
         {
-            var f = JsonNode.Parse(await ReceiveTextAsync(c))!;
+            var text = await ReceiveTextAsync(c);
+            if (AckOf(System.Text.Encoding.UTF8.GetBytes(text)) is var ack and > 0) await SendAsync(c, AckFrame(ack));
+            var f = JsonNode.Parse(text)!;
             if (f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == 7) return c; // login sync finished
         }
     }

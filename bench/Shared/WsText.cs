@@ -59,6 +59,28 @@ public static class WsText
         return lat;
     }
 
+    private static readonly byte[] AckKey = Encoding.ASCII.GetBytes(",\"ack\":");
+
+    /// <summary>
+    /// The acknowledgement an IM frame asks for (its last field "ack":N), or 0. The service counts a message
+    /// as delivered only when the client acknowledges it, as the IM core does once it handed the frame on.
+    /// </summary>
+    public static long AckOf(ReadOnlySpan<byte> frame)
+    {
+        int at = frame.LastIndexOf(AckKey);
+        if (at < 0) return 0;
+        long n = 0;
+        foreach (var b in frame[(at + AckKey.Length)..])
+        {
+            if (b is < (byte)'0' or > (byte)'9') break;
+            n = n * 10 + (b - '0');
+        }
+        return n;
+    }
+
+    /// <summary>The acknowledgement frame for <see cref="AckOf"/>'s N.</summary>
+    public static byte[] AckFrame(long ack) => Encoding.ASCII.GetBytes("{\"type\":\"ack\",\"ack\":" + ack + "}");
+
     public static double Pct(IEnumerable<double> values, double p)
     {
         var s = values.Order().ToList();

@@ -20,23 +20,23 @@ internal sealed class Conversations
         _im = im;
         _rows = new WriterMemo<(string, string), bool>(Db);
         if (Db.OrderingAdded) Db.InTransaction(() => { foreach (var (o, c) in AllRows()) Reorder(o, c); return 0; });
-        im.Op("get_all_conversation_list", AllConversations);
-        im.Op("get_conversation_list_split", ConversationListSplit);
-        im.Op("get_one_conversation", OneConversation);
-        im.Op("get_multiple_conversation", MultipleConversations);
-        im.Op("set_conversation_msg_destruct_time", SetMsgDestructTime);
-        im.Op("set_conversation_is_msg_destruct", SetIsMsgDestruct);
-        im.Op("hide_conversation", Hide);
-        im.Op("get_conversation_recv_message_opt", RecvMessageOpts);
-        im.Op("set_conversation_draft", SetDraft);
-        im.Op("reset_conversation_group_at_type", ResetGroupAtType);
-        im.Op("pin_conversation", Pin);
-        im.Op("set_conversation_private_chat", SetPrivateChat);
-        im.Op("set_conversation_burn_duration", SetBurnDuration);
-        im.Op("set_conversation_recv_message_opt", SetRecvMessageOpt);
-        im.Op("get_total_unread_msg_count", TotalUnreadCount);
-        im.Op("get_at_all_tag", AtAllTagOf);
-        im.Op("get_conversation_id_by_session_type", IdBySessionType);
+        im.Ops.Read("get_all_conversation_list", AllConversations);
+        im.Ops.Read("get_conversation_list_split", ConversationListSplit);
+        im.Ops.Write("get_one_conversation", OneConversation);
+        im.Ops.Read("get_multiple_conversation", MultipleConversations);
+        im.Ops.Write("set_conversation_msg_destruct_time", SetMsgDestructTime);
+        im.Ops.Write("set_conversation_is_msg_destruct", SetIsMsgDestruct);
+        im.Ops.Write("hide_conversation", Hide);
+        im.Ops.Read("get_conversation_recv_message_opt", RecvMessageOpts);
+        im.Ops.Write("set_conversation_draft", SetDraft);
+        im.Ops.Write("reset_conversation_group_at_type", ResetGroupAtType);
+        im.Ops.Write("pin_conversation", Pin);
+        im.Ops.Write("set_conversation_private_chat", SetPrivateChat);
+        im.Ops.Write("set_conversation_burn_duration", SetBurnDuration);
+        im.Ops.Write("set_conversation_recv_message_opt", SetRecvMessageOpt);
+        im.Ops.Read("get_total_unread_msg_count", TotalUnreadCount);
+        im.Ops.Read("get_at_all_tag", AtAllTagOf);
+        im.Ops.Read("get_conversation_id_by_session_type", IdBySessionType);
     }
 
     // ---- requests ----

@@ -15,21 +15,21 @@ internal sealed class Friends
     {
         _im = im;
         _blocked = new WriterMemo<(string, string), bool>(Db);
-        im.Op("get_specified_friends_info", SpecifiedFriends);
-        im.Op("get_friend_list", FriendList);
-        im.Op("get_friend_list_page", FriendListPage);
-        im.Op("search_friends", SearchFriends);
-        im.Op("check_friend", CheckFriends);
-        im.Op("add_friend", AddFriend);
-        im.Op("set_friend_remark", SetRemark);
-        im.Op("delete_friend", DeleteFriend);
-        im.Op("get_friend_application_list_as_recipient", ApplicationsAsRecipient);
-        im.Op("get_friend_application_list_as_applicant", ApplicationsAsApplicant);
-        im.Op("accept_friend_application", AcceptApplication);
-        im.Op("refuse_friend_application", RefuseApplication);
-        im.Op("add_black", AddBlack);
-        im.Op("get_black_list", BlackList);
-        im.Op("remove_black", RemoveBlack);
+        im.Ops.Read("get_specified_friends_info", SpecifiedFriends);
+        im.Ops.Read("get_friend_list", FriendList);
+        im.Ops.Read("get_friend_list_page", FriendListPage);
+        im.Ops.Read("search_friends", SearchFriends);
+        im.Ops.Read("check_friend", CheckFriends);
+        im.Ops.Write("add_friend", AddFriend);
+        im.Ops.Write("set_friend_remark", SetRemark);
+        im.Ops.Write("delete_friend", DeleteFriend);
+        im.Ops.Read("get_friend_application_list_as_recipient", ApplicationsAsRecipient);
+        im.Ops.Read("get_friend_application_list_as_applicant", ApplicationsAsApplicant);
+        im.Ops.Write("accept_friend_application", AcceptApplication);
+        im.Ops.Write("refuse_friend_application", RefuseApplication);
+        im.Ops.Write("add_black", AddBlack);
+        im.Ops.Read("get_black_list", BlackList);
+        im.Ops.Write("remove_black", RemoveBlack);
     }
 
     // ---- friends ----

@@ -2,7 +2,6 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 
 namespace Ostrel.Backend.Im;
 
@@ -22,7 +21,14 @@ internal sealed class ImSession
     private const int OversizePrefixBytes = 64 * 1024;
 
     private readonly WebSocket _ws;
-    private readonly Channel<Outgoing> _out = Channel.CreateUnbounded<Outgoing>(new() { SingleReader = true });
+    private readonly Microsoft.Extensions.Logging.ILogger _log;
+    // Frames waiting to go out. Whoever queues one writes it at once when no write is under way and the socket
+    // takes it without waiting; otherwise the write goes on asynchronously and takes what was queued meanwhile.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Outgoing> _out = new();
+    // 1 while one thread writes to the socket; only that one dequeues.
+    private int _writing;
+    private bool _writerStarted;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _readCts;
     private long _queuedBytes;
     private bool _ending;
@@ -66,9 +72,10 @@ internal sealed class ImSession
         return bytes;
     }
 
-    public ImSession(WebSocket ws, string userId, int platformId, long tokenExpiresTicks, CancellationToken stopping)
+    public ImSession(WebSocket ws, string userId, int platformId, long tokenExpiresTicks, Microsoft.Extensions.Logging.ILogger log, CancellationToken stopping)
     {
         _ws = ws;
+        _log = log;
         UserId = userId;
         PlatformId = platformId;
         TokenExpiresTicks = tokenExpiresTicks;
@@ -87,7 +94,7 @@ internal sealed class ImSession
             // Nothing the client cannot read goes out: an answer becomes its failure, an event is dropped.
             if (frame["type"]?.ToString() != "resp")
             {
-                Console.Error.WriteLine($"im: event of {bytes.Length} bytes to {UserId} dropped, over the frame limit");
+                ImLog.EventTooBig(_log, bytes.Length, UserId);
                 return false;
             }
             bytes = Utf8(new JsonObject
@@ -98,14 +105,14 @@ internal sealed class ImSession
         }
         if (Interlocked.Add(ref _queuedBytes, bytes.Length) > MaxQueuedBytes)
         {
-            Console.Error.WriteLine($"im: session of {UserId} dropped, {MaxQueuedBytes} bytes waiting that it does not read");
+            ImLog.SessionNotReading(_log, UserId, MaxQueuedBytes);
             _ending = true;
-            _out.Writer.TryComplete();
             // Not on this thread: the caller holds the gate, and the session's own end takes it.
             ThreadPool.QueueUserWorkItem(_ => _readCts.Cancel());
             return false;
         }
-        return _out.Writer.TryWrite(new Outgoing(bytes, inboxFrom, inboxTo, afterSent, false));
+        Queue(new Outgoing(bytes, inboxFrom, inboxTo, afterSent, false));
+        return true;
     }
 
     public bool Event(int id, JsonNode? data, long inboxFrom = 0, long inboxTo = 0, Action? afterSent = null)
@@ -117,8 +124,7 @@ internal sealed class ImSession
         if (_ending) return;
         _ending = true;
         var bytes = lastFrameType == null ? [] : Utf8(new JsonObject { ["type"] = lastFrameType });
-        _out.Writer.TryWrite(new Outgoing(bytes, 0, 0, null, true));
-        _out.Writer.TryComplete();
+        Queue(new Outgoing(bytes, 0, 0, null, true));
     }
 
     public bool IsEnding => _ending;
@@ -130,14 +136,71 @@ internal sealed class ImSession
     public async Task WriteLoopAsync(Action<long, long> delivered)
     {
         _delivered = delivered;
+        // A cancelled session (stopped, dropped, aborted) writes no more; whatever was not sent stays pending.
+        using var ended = _readCts.Token.Register(() => _writerDone.TrySetResult());
+        Volatile.Write(ref _writerStarted, true);
+        Pump();
+        await _writerDone.Task;
+        _ending = true;
+    }
+
+    private void Queue(Outgoing item)
+    {
+        _out.Enqueue(item);
+        Pump();
+    }
+
+    /// <summary>Writes what is queued, on this thread while the socket takes each frame at once.</summary>
+    private void Pump()
+    {
+        if (!Volatile.Read(ref _writerStarted)) return;
+        while (!_out.IsEmpty && Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+        {
+            while (_out.TryDequeue(out var item))
+            {
+                // A frame with work after it, and the last one, go on the thread pool: the caller may hold the gate.
+                if (item.AfterSent != null || item.CloseAfter)
+                {
+                    ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteOnAsync(item, null), null);
+                    return;
+                }
+                ValueTask sending;
+                try
+                {
+                    Noted(item);
+                    sending = _ws.SendAsync(new ReadOnlyMemory<byte>(item.Bytes), WebSocketMessageType.Text, true, _readCts.Token);
+                }
+                catch (Exception) { _writerDone.TrySetResult(); return; }
+                if (!sending.IsCompletedSuccessfully)
+                {
+                    _ = WriteOnAsync(item, sending.AsTask());
+                    return;
+                }
+                Interlocked.Add(ref _queuedBytes, -item.Bytes.Length);
+            }
+            Volatile.Write(ref _writing, 0);
+        }
+    }
+
+    // Noted before the frame leaves, so a quick acknowledgement finds it.
+    private void Noted(Outgoing item)
+    {
+        if (item.To > 0) _unacked.Enqueue((item.From, item.To));
+    }
+
+    /// <summary>Goes on writing asynchronously from <paramref name="item"/> (already being sent when <paramref name="sending"/> is given).</summary>
+    private async Task WriteOnAsync(Outgoing item, Task? sending)
+    {
         try
         {
-            await foreach (var item in _out.Reader.ReadAllAsync(_readCts.Token))
+            while (true)
             {
-                // Noted before the frame leaves, so a quick acknowledgement finds it.
-                if (item.To > 0) _unacked.Enqueue((item.From, item.To));
-                if (item.Bytes.Length > 0)
-                    await _ws.SendAsync(item.Bytes, WebSocketMessageType.Text, true, _readCts.Token);
+                if (sending != null) await sending;
+                else
+                {
+                    Noted(item);
+                    if (item.Bytes.Length > 0) await _ws.SendAsync(item.Bytes, WebSocketMessageType.Text, true, _readCts.Token);
+                }
                 Interlocked.Add(ref _queuedBytes, -item.Bytes.Length);
                 item.AfterSent?.Invoke();
                 if (item.CloseAfter)
@@ -145,18 +208,21 @@ internal sealed class ImSession
                     await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _readCts.Token);
                     // The reader is waiting for the peer's close; do not wait for ever.
                     _readCts.CancelAfter(TimeSpan.FromSeconds(5));
+                    _writerDone.TrySetResult();
                     return;
                 }
+                sending = null;
+                if (!_out.TryDequeue(out item)) break;
             }
         }
         catch (Exception)
         {
             // A dead or cancelled socket ends the session; whatever was not sent stays pending.
+            _writerDone.TrySetResult();
+            return;
         }
-        finally
-        {
-            _ending = true;
-        }
+        Volatile.Write(ref _writing, 0);
+        Pump();
     }
 
     /// <summary>

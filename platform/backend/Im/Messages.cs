@@ -45,25 +45,25 @@ internal sealed class Messages
     public Messages(ImService im)
     {
         _im = im;
-        im.Op("send_message", Send);
-        im.Op("send_message_not_oss", Send);
-        im.Op("find_message_list", Find);
-        im.Op("get_advanced_history_message_list", OlderHistory);
-        im.Op("get_advanced_history_message_list_reverse", NewerHistory);
-        im.Op("revoke_message", Revoke);
-        im.Op("typing_status_update", Typing);
-        im.Op("mark_conversation_message_as_read", MarkAsRead);
-        im.Op("delete_message_from_local_storage", DeleteOne);
-        im.Op("delete_message", DeleteOne);
-        im.Op("hide_all_conversations", HideAllConversations);
-        im.Op("delete_all_msg_from_local_and_svr", ClearAll);
-        im.Op("delete_all_msg_from_local", ClearAll);
-        im.Op("clear_conversation_and_delete_all_msg", ClearConversation);
-        im.Op("delete_conversation_and_delete_all_msg", DeleteConversation);
-        im.Op("insert_single_message_to_local_storage", InsertSingle);
-        im.Op("insert_group_message_to_local_storage", InsertGroup);
-        im.Op("search_local_messages", Search);
-        im.Op("set_message_local_ex", SetLocalEx);
+        im.Ops.Write("send_message", Send);
+        im.Ops.Write("send_message_not_oss", Send);
+        im.Ops.Read("find_message_list", Find);
+        im.Ops.Read("get_advanced_history_message_list", OlderHistory);
+        im.Ops.Read("get_advanced_history_message_list_reverse", NewerHistory);
+        im.Ops.Write("revoke_message", Revoke);
+        im.Ops.Write("typing_status_update", Typing);
+        im.Ops.Write("mark_conversation_message_as_read", MarkAsRead);
+        im.Ops.Write("delete_message_from_local_storage", DeleteOne);
+        im.Ops.Write("delete_message", DeleteOne);
+        im.Ops.Write("hide_all_conversations", HideAllConversations);
+        im.Ops.Write("delete_all_msg_from_local_and_svr", ClearAll);
+        im.Ops.Write("delete_all_msg_from_local", ClearAll);
+        im.Ops.Write("clear_conversation_and_delete_all_msg", ClearConversation);
+        im.Ops.Write("delete_conversation_and_delete_all_msg", DeleteConversation);
+        im.Ops.Write("insert_single_message_to_local_storage", InsertSingle);
+        im.Ops.Write("insert_group_message_to_local_storage", InsertGroup);
+        im.Ops.Read("search_local_messages", Search);
+        im.Ops.Write("set_message_local_ex", SetLocalEx);
     }
 
     private JsonNode? SetLocalEx(ImSession s, ImArgs a)

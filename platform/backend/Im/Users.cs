@@ -16,17 +16,17 @@ internal sealed class Users
     {
         _im = im;
         _cards = new WriterMemo<string, UserCard?>(Db);
-        im.Op("get_users_info", UsersInfo);
-        im.Op("get_users_info_with_cache", UsersInfoWithCache);
-        im.Op("get_users_info_from_srv", UsersInfoFromServer);
-        im.Op("get_self_user_info", SelfInfo);
-        im.Op("set_self_info", SetSelfInfo);
-        im.Op("set_global_recv_message_opt", SetGlobalRecvOpt);
-        im.Op("update_msg_sender_info", UpdateSenderInfo);
-        im.Op("subscribe_users_status", Subscribe);
-        im.Op("unsubscribe_users_status", Unsubscribe);
-        im.Op("get_subscribe_users_status", SubscribedStatuses);
-        im.Op("get_user_status", UserStatuses);
+        im.Ops.Read("get_users_info", UsersInfo);
+        im.Ops.Read("get_users_info_with_cache", UsersInfoWithCache);
+        im.Ops.Read("get_users_info_from_srv", UsersInfoFromServer);
+        im.Ops.Read("get_self_user_info", SelfInfo);
+        im.Ops.Write("set_self_info", SetSelfInfo);
+        im.Ops.Write("set_global_recv_message_opt", SetGlobalRecvOpt);
+        im.Ops.Write("update_msg_sender_info", UpdateSenderInfo);
+        im.Ops.Write("subscribe_users_status", Subscribe);
+        im.Ops.Write("unsubscribe_users_status", Unsubscribe);
+        im.Ops.Read("get_subscribe_users_status", SubscribedStatuses);
+        im.Ops.Read("get_user_status", UserStatuses);
     }
 
     private JsonNode UsersInfo(ImSession s, ImArgs a) => FullInfos(s.UserId, a.StrList("userIDs"), null);
@@ -92,7 +92,7 @@ internal sealed class Users
             if (string.IsNullOrEmpty(id) || known.Contains(id)) continue;
             if (MakesAmbiguousIds(id, known) is { } clash)
             {
-                Console.Error.WriteLine($"im: user {id} not added: with {clash} its single-chat ids would name two pairs");
+                ImLog.UserClash(_im.Log, id, clash);
                 continue;
             }
             known.Add(id);
