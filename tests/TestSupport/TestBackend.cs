@@ -17,7 +17,6 @@ public sealed class TestBackend : IAsyncDisposable, IDisposable
     private readonly bool _ownsFolder;
     private BackendHost? _host;
     private bool _running;
-    private (int Http, int Https)? _ports;
 
     public string DataDir { get; }
     /// <summary>The backend; while stopped the last one, whose addresses stay while nothing answers on them.</summary>
@@ -94,10 +93,9 @@ public sealed class TestBackend : IAsyncDisposable, IDisposable
     {
         var options = Options(DataDir);
         _configure?.Invoke(options);
-        if (samePorts && _ports is var (http, https)) (options.HttpPort, options.HttpsPort) = (http, https);
+        if (samePorts && _host is { } last) (options.HttpPort, options.HttpsPort) = (last.HttpPort, last.HttpsPort);
         _host = await BackendHost.StartAsync(options);
         _running = true;
-        _ports = (_host.HttpPort, _host.HttpsPort);
     }
 
     /// <summary>Stops and starts again on the same data (new ports unless told otherwise).</summary>
