@@ -44,7 +44,7 @@ public sealed class ImBackend : IAsyncDisposable
         var client = await ImClient.ConnectAsync(WsAddr);
         var answer = await client.LoginAsync(userId, await TokenAsync(userId), platformId);
         Assert.True(answer["ok"]!.GetValue<bool>(), answer.ToJsonString());
-        await client.NextEventAsync(7);
+        await client.NextEventAsync(Msg_SyncServerFinish);
         client.DropHeld();
         return client;
     }

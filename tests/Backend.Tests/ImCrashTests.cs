@@ -14,7 +14,7 @@ public class ImCrashTests
         var token = JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
         var c = await ImClient.ConnectAsync(httpRoot.Replace("http://", "ws://"));
         Assert.True((await c.LoginAsync(user, token))["ok"]!.GetValue<bool>());
-        await c.NextEventAsync(7);
+        await c.NextEventAsync(Msg_SyncServerFinish);
         c.DropHeld();
         return c;
     }
