@@ -1,41 +1,28 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace Backend.Tests;
 
-/// <summary>A real backend on an ephemeral loopback port with its own data folder, restartable on the same data.</summary>
+/// <summary>A test backend with the IM service's own requests: token, plain posts and a logged-in client.</summary>
 public sealed class ImBackend : IAsyncDisposable
 {
-    public const string Secret = "backend-test-secret-of-32-bytes-or-more";
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "ostrel-im-test-" + Guid.NewGuid().ToString("N"));
-    public BackendHost Host { get; private set; } = null!;
+    public const string Secret = TestBackend.Secret;
+    private readonly TestBackend _backend;
     private readonly HttpClient _http = new();
 
-    public string ApiAddr => Host.HttpRoot;
-    public string WsAddr => Host.HttpRoot.Replace("http://", "ws://");
+    private ImBackend(TestBackend backend) => _backend = backend;
+
+    public string DataDir => _backend.DataDir;
+    public BackendHost Host => _backend.Host;
+    public string ApiAddr => _backend.HttpRoot;
+    public string WsAddr => _backend.WsRoot;
 
     public static async Task<ImBackend> StartAsync(params string[] users)
-    {
-        var b = new ImBackend();
-        if (users.Length > 0)
-        {
-            Directory.CreateDirectory(Path.Combine(b.DataDir, "im"));
-            var list = new JsonArray(users.Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
-            File.WriteAllText(Path.Combine(b.DataDir, "im", "users.json"), list.ToJsonString());
-        }
-        await b.StartHostAsync();
-        return b;
-    }
+        => new(await TestBackend.StartAsync(users.Length > 0 ? users : null));
 
-    private async Task StartHostAsync()
-        => Host = await BackendHost.StartAsync(new BackendOptions { DataDir = DataDir, ImSecret = Secret });
-
-    public async Task RestartAsync()
-    {
-        await Host.DisposeAsync();
-        await StartHostAsync();
-    }
+    public Task RestartAsync() => _backend.RestartAsync();
 
     public async Task<(int Status, JsonObject Body)> PostAsync(string path, object body)
     {
@@ -57,15 +44,14 @@ public sealed class ImBackend : IAsyncDisposable
         var client = await ImClient.ConnectAsync(WsAddr);
         var answer = await client.LoginAsync(userId, await TokenAsync(userId), platformId);
         Assert.True(answer["ok"]!.GetValue<bool>(), answer.ToJsonString());
-        await client.NextEventAsync(7);
+        await client.NextEventAsync(Msg_SyncServerFinish);
         client.DropHeld();
         return client;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await Host.DisposeAsync();
+        await _backend.DisposeAsync();
         _http.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

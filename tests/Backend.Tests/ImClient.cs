@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using im_sdk.native;
 
 namespace Backend.Tests;
 
@@ -128,6 +129,12 @@ public sealed class ImClient : IAsyncDisposable
         var f = await NextFrameAsync(f => f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == id);
         return f["data"];
     }
+
+    /// <summary>The next event of this kind; the service's events carry the ids of the core's messages.</summary>
+    public Task<JsonNode?> NextEventAsync(MessageDef id) => NextEventAsync((int)id);
+
+    /// <summary>The kind of an event frame; null for a frame without an event id.</summary>
+    public static MessageDef? EventOf(JsonObject frame) => frame["id"]?.GetValue<int>() is int id ? (MessageDef)id : null;
 
     /// <summary>The next frame matching <paramref name="match"/>; others are kept for later lookups.</summary>
     public async Task<JsonObject> NextFrameAsync(Func<JsonObject, bool> match)

@@ -73,7 +73,7 @@ public class ImConcurrencyTests
                 var heard = new List<(long Seq, string Text)>();
                 while (heard.Count < total - PerSender)
                 {
-                    var m = await clients[i].NextEventAsync(13);
+                    var m = await clients[i].NextEventAsync(Msg_Advanced_RecvNewMessage);
                     heard.Add((m!["seq"]!.GetValue<long>(), m["textElem"]!["content"]!.GetValue<string>()));
                 }
                 Assert.Equal(heard.Select(h => h.Seq).Order(), heard.Select(h => h.Seq));

@@ -21,7 +21,7 @@ public class ImConversationUserTests
         await using var alice = await b.LoginAsync("alice");
         JsonNode v = JsonValue.Create(value)!;
         await alice.OkAsync(op, new JsonObject { ["conversationID"] = AB, [arg] = v });
-        var changed = (await alice.NextEventAsync(10))![0]!;
+        var changed = (await alice.NextEventAsync(Msg_ConversationChanged))![0]!;
         var one = await alice.OkAsync("get_one_conversation", new JsonObject { ["sessionType"] = 1, ["sourceID"] = "bob" });
         foreach (var c in new[] { changed, one! })
         {
@@ -71,7 +71,7 @@ public class ImConversationUserTests
         Assert.Equal("nick-bob", infos[0]!["publicInfo"]!["nickname"]!.GetValue<string>());
 
         await alice.OkAsync("set_self_info", new JsonObject { ["userInfo"] = new JsonObject { ["userID"] = "alice", ["nickname"] = "Alice A", ["faceURL"] = "f.png" } });
-        Assert.Equal("Alice A", (await alice.NextEventAsync(46))!["nickname"]!.GetValue<string>());
+        Assert.Equal("Alice A", (await alice.NextEventAsync(Msg_SelfInfoUpdated))!["nickname"]!.GetValue<string>());
         Assert.Equal(ImErrors.NoPermission, await alice.FailAsync("set_self_info", new JsonObject { ["userInfo"] = new JsonObject { ["userID"] = "bob", ["nickname"] = "x" } }));
         await alice.OkAsync("set_global_recv_message_opt", new JsonObject { ["opt"] = 2 });
         var self = await alice.OkAsync("get_self_user_info");
@@ -82,13 +82,13 @@ public class ImConversationUserTests
         Assert.Equal(0, subscribed![0]!["status"]!.GetValue<int>());
         await using (var bob = await b.LoginAsync("bob", platformId: 2))
         {
-            var online = await alice.NextEventAsync(47);
+            var online = await alice.NextEventAsync(Msg_UserStatusChanged);
             Assert.Equal(1, online!["status"]!.GetValue<int>());
             Assert.Equal([2], online["platformIDs"]!.AsArray().Select(n => n!.GetValue<int>()));
             var sent = await ImMessageTests.SendAsync(bob, "alice", "hello");
             Assert.Equal("nick-bob", sent!["senderNickname"]!.GetValue<string>());
         }
-        Assert.Equal(0, (await alice.NextEventAsync(47))!["status"]!.GetValue<int>());
+        Assert.Equal(0, (await alice.NextEventAsync(Msg_UserStatusChanged))!["status"]!.GetValue<int>());
         Assert.Equal("bob", (await alice.OkAsync("get_subscribe_users_status"))![0]!["userID"]!.GetValue<string>());
         await alice.OkAsync("unsubscribe_users_status", new JsonObject { ["userIDs"] = new JsonArray("bob") });
         Assert.Empty((await alice.OkAsync("get_subscribe_users_status"))!.AsArray());

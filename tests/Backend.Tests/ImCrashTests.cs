@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
-using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace Backend.Tests;
 
@@ -14,7 +14,7 @@ public class ImCrashTests
         var token = JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
         var c = await ImClient.ConnectAsync(httpRoot.Replace("http://", "ws://"));
         Assert.True((await c.LoginAsync(user, token))["ok"]!.GetValue<bool>());
-        await c.NextEventAsync(7);
+        await c.NextEventAsync(Msg_SyncServerFinish);
         c.DropHeld();
         return c;
     }
@@ -24,8 +24,7 @@ public class ImCrashTests
     {
         const int Flood = 2000;
         var dir = Path.Combine(Path.GetTempPath(), "ostrel-im-crash-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "im"));
-        File.WriteAllText(Path.Combine(dir, "im", "users.json"), """[{"userID":"alice"},{"userID":"bob"}]""");
+        TestBackend.WriteUsers(dir, ["alice", "bob"]);
         var acked = new Dictionary<string, long>();
         try
         {
@@ -66,7 +65,7 @@ public class ImCrashTests
             }
             Assert.InRange(acked.Count, 100, Flood - 1); // the kill landed mid-flood
 
-            await using var again = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, ImSecret = ImBackend.Secret });
+            await using var again = await TestBackend.StartAsync(dataDir: dir);
             await using var bob = await LoginAsync(again.HttpRoot, "bob");
             var found = await bob.OkAsync("find_message_list", new JsonObject
             {

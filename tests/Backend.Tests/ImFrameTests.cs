@@ -45,9 +45,9 @@ public class ImFrameTests
         await bob.LoginAsync("bob", await b.TokenAsync("bob"));
         var offline = new List<string>();
         while (offline.Count < 7)
-            offline.AddRange((await bob.NextEventAsync(24))!.AsArray().Select(m => m!["textElem"]!["content"]!.GetValue<string>()[..1]));
+            offline.AddRange((await bob.NextEventAsync(Msg_Batch_RecvOfflineNewMessages))!.AsArray().Select(m => m!["textElem"]!["content"]!.GetValue<string>()[..1]));
         Assert.Equal(["0", "1", "2", "3", "4", "5", "6"], offline);
-        await bob.NextEventAsync(7);
+        await bob.NextEventAsync(Msg_SyncServerFinish);
 
         // Paging back from the newest: every page fits, only the last says it reached the start.
         var seen = new List<string>();
@@ -121,7 +121,7 @@ public class ImFrameTests
             }
         }
         await Send(new JsonObject { ["type"] = "login", ["userID"] = "alice", ["token"] = await b.TokenAsync("alice"), ["platformID"] = 3 });
-        while ((await Next())["id"]?.GetValue<int>() != 7) { }
+        while (ImClient.EventOf(await Next()) != Msg_SyncServerFinish) { }
         await Send(new JsonObject { ["type"] = "req", ["seq"] = 1, ["op"] = "get_all_conversation_list", ["args"] = new JsonObject() });
         await Task.Delay(TimeSpan.FromSeconds(3)); // not reading meanwhile
 
@@ -170,7 +170,7 @@ public class ImFrameTests
         await ImMessageTests.SendAsync(alice, "bob", new string('m', 1_900_000));
         await AssertStillServed(alice);
         Assert.InRange(alice.LargestFrame, 1, ImSession.MaxFrameBytes);
-        Assert.DoesNotContain(alice.Events, e => e["id"]!.GetValue<int>() is 9 or 10);
+        Assert.DoesNotContain(alice.Events, e => ImClient.EventOf(e) is Msg_NewConversation or Msg_ConversationChanged);
     }
 
     [Fact]
@@ -296,7 +296,7 @@ public class ImFrameTests
 
         var text = new string('x', 1_000_000);
         int sent = 0;
-        bool Offline() => alice.HasHeld(f => f["id"]?.GetValue<int>() == 47 && f["data"]!["status"]!.GetValue<int>() == 0);
+        bool Offline() => alice.HasHeld(f => ImClient.EventOf(f) == Msg_UserStatusChanged && f["data"]!["status"]!.GetValue<int>() == 0);
         while (!Offline())
         {
             await ImMessageTests.SendAsync(alice, "bob", sent++ + text);
@@ -308,8 +308,8 @@ public class ImFrameTests
         var caught = new List<int>();
         while (true)
         {
-            var f = await bob.NextFrameAsync(f => f["id"]?.GetValue<int>() is 24 or 7);
-            if (f["id"]!.GetValue<int>() == 7) break;
+            var f = await bob.NextFrameAsync(f => ImClient.EventOf(f) is Msg_Batch_RecvOfflineNewMessages or Msg_SyncServerFinish);
+            if (ImClient.EventOf(f) == Msg_SyncServerFinish) break;
             caught.AddRange(f["data"]!.AsArray().Select(m => int.Parse(m!["textElem"]!["content"]!.GetValue<string>().TrimEnd('x'), CultureInfo.InvariantCulture)));
         }
         // What never went out comes now, once and in order (what did go out before the drop may come again).
@@ -337,9 +337,9 @@ public class ImFrameTests
             await using var alice = await ImClient.ConnectLoggedInAsync(b.WsAddr, "alice", await b.TokenAsync("alice"));
             Assert.True((await alice.NextFrameAsync(f => f["type"]?.ToString() == "login"))["ok"]!.GetValue<bool>());
             await using var bobAgain = await ImClient.ConnectLoggedInAsync(b.WsAddr, "bob", await b.TokenAsync("bob"));
-            await bobAgain.NextEventAsync(7);
+            await bobAgain.NextEventAsync(Msg_SyncServerFinish);
             await ImMessageTests.SendAsync(alice, "bob", "in");
-            Assert.Equal("in", (await bobAgain.NextEventAsync(13))!["textElem"]!["content"]!.GetValue<string>());
+            Assert.Equal("in", (await bobAgain.NextEventAsync(Msg_Advanced_RecvNewMessage))!["textElem"]!["content"]!.GetValue<string>());
         }
         finally { foreach (var ws in waiting) ws.Dispose(); }
     }
@@ -355,12 +355,12 @@ public class ImFrameTests
         {
             bob.Acknowledges = acknowledges;
             await ImMessageTests.SendAsync(alice, "bob", "once");
-            var batch = await bob.NextFrameAsync(f => f["type"]?.ToString() == "event" && f["id"]!.GetValue<int>() == 23);
+            var batch = await bob.NextFrameAsync(f => f["type"]?.ToString() == "event" && ImClient.EventOf(f) == Msg_Batch_RecvNewMessages);
             Assert.NotNull(batch["ack"]);
         }
         // A frame that went out but was never acknowledged may not have arrived: it comes again at the next login.
         await using var again = await b.LoginAsync("bob");
-        var offline = again.Events.Where(f => f["id"]!.GetValue<int>() == 20).ToList();
+        var offline = again.Events.Where(f => ImClient.EventOf(f) == Msg_Advanced_RecvOfflineNewMessage).ToList();
         Assert.Equal(acknowledges ? 0 : 1, offline.Count);
     }
 

@@ -36,7 +36,7 @@ public class ImGroupTests
         await using var carol = await b.LoginAsync("carol");
         await using var dave = await b.LoginAsync("dave");
         var g = await CreateAsync(alice, ["bob"], ["carol"]);
-        Assert.Equal("Raid", (await carol.NextEventAsync(34))!["groupName"]!.GetValue<string>());
+        Assert.Equal("Raid", (await carol.NextEventAsync(Msg_JoinedGroupAdded))!["groupName"]!.GetValue<string>());
 
         var roles = await alice.OkAsync("get_group_member_list", new JsonObject { ["groupID"] = g, ["filter"] = 0, ["offset"] = 0, ["count"] = 10 });
         Assert.Equal([100, 60, 20], roles!.AsArray().Select(m => m!["roleLevel"]!.GetValue<int>()));
@@ -44,14 +44,14 @@ public class ImGroupTests
         Assert.Equal(2, admins!.AsArray().Count);
 
         var sent = await SendAsync(carol, g, "pull at nine");
-        Assert.Equal(3, sent!["sessionType"]!.GetValue<int>());
+        Assert.Equal((int)im_sdk.ConversationType.Group, sent!["sessionType"]!.GetValue<int>());
         foreach (var member in new[] { alice, bob })
         {
-            var m = (await member.NextEventAsync(23))![0]!;
+            var m = (await member.NextEventAsync(Msg_Batch_RecvNewMessages))![0]!;
             Assert.Equal(g, m["groupID"]!.GetValue<string>());
             Assert.Equal(1, (await member.OkAsync("get_total_unread_msg_count"))!.GetValue<int>());
         }
-        Assert.False(carol.HasHeld(f => f["id"]?.GetValue<int>() == 23));
+        Assert.False(carol.HasHeld(f => ImClient.EventOf(f) == Msg_Batch_RecvNewMessages));
         Assert.Equal(ImErrors.NoPermission, await dave.FailAsync("send_message", new JsonObject { ["message"] = ImMessageTests.Text("let me in"), ["groupID"] = g }));
         Assert.Equal(ImErrors.NoPermission, await dave.FailAsync("get_advanced_history_message_list", new JsonObject { ["getMessageOptions"] = new JsonObject { ["groupID"] = g } }));
         Assert.Equal(0, (await dave.OkAsync("is_join_group", new JsonObject { ["groupID"] = g }))!.GetValue<int>());
@@ -69,13 +69,13 @@ public class ImGroupTests
 
         Assert.Equal(ImErrors.NoPermission, await carol.FailAsync("change_group_member_mute", new JsonObject { ["groupID"] = g, ["userID"] = "bob", ["mutedSeconds"] = 60 }));
         await bob.OkAsync("change_group_member_mute", new JsonObject { ["groupID"] = g, ["userID"] = "carol", ["mutedSeconds"] = 600 });
-        Assert.True((await carol.NextEventAsync(42))!["muteEndTime"]!.GetValue<long>() > 0);
+        Assert.True((await carol.NextEventAsync(Msg_GroupMemberInfoChanged))!["muteEndTime"]!.GetValue<long>() > 0);
         Assert.Equal(ImErrors.NoPermission, await carol.FailAsync("send_message", new JsonObject { ["message"] = ImMessageTests.Text("x"), ["groupID"] = g }));
         await bob.OkAsync("change_group_member_mute", new JsonObject { ["groupID"] = g, ["userID"] = "carol", ["mutedSeconds"] = 0 });
         await SendAsync(carol, g, "free again");
 
         await alice.OkAsync("change_group_mute", new JsonObject { ["groupID"] = g, ["isMute"] = 1 });
-        Assert.Equal(Groups.StatusMuted, (await carol.NextEventAsync(40))!["status"]!.GetValue<int>());
+        Assert.Equal(Groups.StatusMuted, (await carol.NextEventAsync(Msg_GroupInfoChanged))!["status"]!.GetValue<int>());
         Assert.Equal(ImErrors.NoPermission, await carol.FailAsync("send_message", new JsonObject { ["message"] = ImMessageTests.Text("x"), ["groupID"] = g }));
         await SendAsync(bob, g, "admins may speak");
     }
@@ -93,15 +93,15 @@ public class ImGroupTests
         await bob.OkAsync("join_group", new JsonObject { ["groupID"] = g, ["reqMsg"] = "pls", ["cJoinSource"] = 3, ["ex"] = "" });
         if (needsApproval)
         {
-            Assert.Equal("bob", (await alice.NextEventAsync(38))!["userID"]!.GetValue<string>());
+            Assert.Equal("bob", (await alice.NextEventAsync(Msg_GroupApplicationAdded))!["userID"]!.GetValue<string>());
             Assert.Equal(0, (await bob.OkAsync("is_join_group", new JsonObject { ["groupID"] = g }))!.GetValue<int>());
             var pending = await alice.OkAsync("get_group_application_list_as_recipient");
             Assert.Equal("pls", pending![0]!["reqMsg"]!.GetValue<string>());
             Assert.Equal(ImErrors.NoPermission, await bob.FailAsync("accept_group_application", new JsonObject { ["groupID"] = g, ["fromUserID"] = "bob", ["handleMsg"] = "" }));
             await alice.OkAsync("accept_group_application", new JsonObject { ["groupID"] = g, ["fromUserID"] = "bob", ["handleMsg"] = "welcome" });
-            Assert.Equal(1, (await bob.NextEventAsync(43))!["handleResult"]!.GetValue<int>());
+            Assert.Equal((int)im_sdk.HandleResult.Agree, (await bob.NextEventAsync(Msg_GroupApplicationAccepted))!["handleResult"]!.GetValue<int>());
         }
-        Assert.Equal(g, (await bob.NextEventAsync(34))!["groupID"]!.GetValue<string>());
+        Assert.Equal(g, (await bob.NextEventAsync(Msg_JoinedGroupAdded))!["groupID"]!.GetValue<string>());
         Assert.Equal(1, (await bob.OkAsync("is_join_group", new JsonObject { ["groupID"] = g }))!.GetValue<int>());
     }
 
@@ -117,7 +117,7 @@ public class ImGroupTests
 
         Assert.Equal(ImErrors.NoPermission, await bob.FailAsync("kick_group_member", new JsonObject { ["groupID"] = g, ["reason"] = "", ["userIDList"] = new JsonArray("carol") }));
         await alice.OkAsync("kick_group_member", new JsonObject { ["groupID"] = g, ["reason"] = "afk", ["userIDList"] = new JsonArray("carol") });
-        Assert.Equal(g, (await carol.NextEventAsync(35))!["groupID"]!.GetValue<string>());
+        Assert.Equal(g, (await carol.NextEventAsync(Msg_JoinedGroupDeleted))!["groupID"]!.GetValue<string>());
         await SendAsync(alice, g, "after");
         Assert.Equal(["before"], await HistoryAsync(carol, g));
         Assert.Equal(["before", "after"], await HistoryAsync(bob, g));
@@ -130,7 +130,7 @@ public class ImGroupTests
 
         Assert.Equal(ImErrors.NoPermission, await alice.FailAsync("dismiss_group", new JsonObject { ["groupID"] = g }));
         await bob.OkAsync("dismiss_group", new JsonObject { ["groupID"] = g });
-        Assert.Equal(Groups.StatusDismissed, (await bob.NextEventAsync(41))!["status"]!.GetValue<int>());
+        Assert.Equal(Groups.StatusDismissed, (await bob.NextEventAsync(Msg_GroupDismissed))!["status"]!.GetValue<int>());
         Assert.Equal(ImErrors.NoPermission, await bob.FailAsync("send_message", new JsonObject { ["message"] = ImMessageTests.Text("x"), ["groupID"] = g }));
         Assert.Empty((await bob.OkAsync("get_joined_group_list"))!.AsArray());
     }
@@ -155,7 +155,7 @@ public class ImGroupTests
         Assert.Equal(ImErrors.NoPermission, await bob.FailAsync("set_group_member_nickname", new JsonObject { ["groupID"] = g, ["userID"] = "alice", ["groupMemberNickname"] = "x" }));
         await alice.OkAsync("set_group_member_role_level", new JsonObject { ["groupID"] = g, ["userID"] = "bob", ["roleLevel"] = 60 });
         var found = await alice.OkAsync("search_group_members", new JsonObject { ["searchParam"] = new JsonObject { ["groupID"] = g, ["keywordList"] = new JsonArray("tan"), ["isSearchMemberNickname"] = true } });
-        Assert.Equal(60, found![0]!["roleLevel"]!.GetValue<int>());
+        Assert.Equal((int)im_sdk.RoleLevel.Admin, found![0]!["roleLevel"]!.GetValue<int>());
 
         await bob.OkAsync("invite_user_to_group", new JsonObject { ["groupID"] = g, ["reason"] = "", ["userIDList"] = new JsonArray("carol") });
         var carolInfo = await alice.OkAsync("get_users_info_with_cache", new JsonObject { ["userIds"] = new JsonArray("carol"), ["groupId"] = g });
@@ -187,7 +187,7 @@ public class ImGroupTests
         await bob.OkAsync("reset_conversation_group_at_type", conv.DeepClone().AsObject());
         Assert.Equal(0, await AtType(bob));
         await bob.OkAsync("mark_conversation_message_as_read", conv);
-        var receipt = (await alice.NextEventAsync(15))![0]!;
+        var receipt = (await alice.NextEventAsync(Msg_Advanced_RecvGroupReadReceipt))![0]!;
         Assert.Equal(g, receipt["groupID"]!.GetValue<string>());
         Assert.Equal(sent!["clientMsgID"]!.GetValue<string>(), receipt["msgIDList"]![0]!.GetValue<string>());
     }

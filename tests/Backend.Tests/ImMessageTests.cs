@@ -34,19 +34,19 @@ public class ImMessageTests
         Assert.All(sent, m => Assert.False(string.IsNullOrEmpty(m!["serverMsgID"]!.GetValue<string>())));
         Assert.All(sent, m => Assert.True(m!["sendTime"]!.GetValue<long>() > 0));
 
-        var first = await bob.NextEventAsync(9); // new conversation, with the first message
+        var first = await bob.NextEventAsync(Msg_NewConversation); // new conversation, with the first message
         Assert.Equal(AB, first![0]!["conversationID"]!.GetValue<string>());
         var received = new List<string>();
-        for (int i = 0; i < 5; i++) received.Add(Content((await bob.NextEventAsync(23))![0]));
+        for (int i = 0; i < 5; i++) received.Add(Content((await bob.NextEventAsync(Msg_Batch_RecvNewMessages))![0]));
         Assert.Equal(["m0", "m1", "m2", "m3", "m4"], received);
-        for (int i = 0; i < 5; i++) Assert.Equal("m" + i, Content(await bob.NextEventAsync(13)));
+        for (int i = 0; i < 5; i++) Assert.Equal("m" + i, Content(await bob.NextEventAsync(Msg_Advanced_RecvNewMessage)));
         Assert.Equal(5, (await bob.OkAsync("get_total_unread_msg_count"))!.GetValue<int>());
 
         // The unread-count events count up to 5 and no message came twice.
         var counts = new List<int>();
-        for (int i = 0; i < 5; i++) counts.Add((await bob.NextEventAsync(11))!.GetValue<int>());
+        for (int i = 0; i < 5; i++) counts.Add((await bob.NextEventAsync(Msg_TotalUnreadMessageCountChanged))!.GetValue<int>());
         Assert.Equal([1, 2, 3, 4, 5], counts);
-        Assert.False(bob.HasHeld(f => f["id"]?.GetValue<int>() == 23));
+        Assert.False(bob.HasHeld(f => ImClient.EventOf(f) == Msg_Batch_RecvNewMessages));
 
         var conv = await bob.OkAsync("get_one_conversation", new JsonObject { ["sessionType"] = 1, ["sourceID"] = "alice" });
         Assert.Equal(5, conv!["unreadCount"]!.GetValue<int>());
@@ -72,14 +72,14 @@ public class ImMessageTests
         await using var alice = await b.LoginAsync("alice");
         await using var bob = await b.LoginAsync("bob");
         Assert.Equal("nick-alice", (await SendAsync(alice, "bob", "before"))!["senderNickname"]!.GetValue<string>());
-        Assert.Equal("before", Content((await bob.NextEventAsync(23))![0]));
+        Assert.Equal("before", Content((await bob.NextEventAsync(Msg_Batch_RecvNewMessages))![0]));
 
         await (who == "alice" ? alice : bob).OkAsync(op, (JsonObject)JsonNode.Parse(args)!);
         var after = await SendAsync(alice, "bob", "after");
         Assert.Equal(nickname ?? "nick-alice", after!["senderNickname"]!.GetValue<string>());
         if (op == "update_msg_sender_info") Assert.Equal("aa.png", after["senderFaceUrl"]!.GetValue<string>());
         await bob.OkAsync("get_total_unread_msg_count"); // events of the send come before this answer
-        Assert.Equal(bobTakesIt, bob.HasHeld(f => f["id"]?.GetValue<int>() == 23 && Content(f["data"]![0]) == "after"));
+        Assert.Equal(bobTakesIt, bob.HasHeld(f => ImClient.EventOf(f) == Msg_Batch_RecvNewMessages && Content(f["data"]![0]) == "after"));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class ImMessageTests
         var m2 = await SendAsync(alice, "bob", "two");
 
         await bob.OkAsync("mark_conversation_message_as_read", new JsonObject { ["conversationID"] = AB });
-        var receipt = (await alice.NextEventAsync(14))![0]!;
+        var receipt = (await alice.NextEventAsync(Msg_Advanced_RecvC2CReadReceipt))![0]!;
         Assert.Equal("bob", receipt["userID"]!.GetValue<string>());
         Assert.Equal([m1!["clientMsgID"]!.GetValue<string>(), m2!["clientMsgID"]!.GetValue<string>()],
             receipt["msgIDList"]!.AsArray().Select(n => n!.GetValue<string>()));
@@ -127,7 +127,7 @@ public class ImMessageTests
 
         Assert.Equal(ImErrors.NoPermission, await bob.FailAsync("revoke_message", args.DeepClone().AsObject()));
         Assert.Null(await alice.OkAsync("revoke_message", args.DeepClone().AsObject()));
-        var revoked = await bob.NextEventAsync(16);
+        var revoked = await bob.NextEventAsync(Msg_Advanced_NewRecvMessageRevoked);
         Assert.Equal(id, revoked!["clientMsgID"]!.GetValue<string>());
         Assert.Equal("alice", revoked["revokerID"]!.GetValue<string>());
 
@@ -136,7 +136,7 @@ public class ImMessageTests
             ["findMessageOptions"] = new JsonArray(new JsonObject { ["conversationID"] = AB, ["clientMsgIDList"] = new JsonArray(id) }),
         });
         var msg = found!["findResultItems"]![0]!["messageList"]![0]!;
-        Assert.Equal(2101, msg["contentType"]!.GetValue<int>());
+        Assert.Equal((int)im_sdk.MessageContentType.RevokeMessage, msg["contentType"]!.GetValue<int>());
         Assert.Null(msg["textElem"]);
         Assert.Equal(0, (await bob.OkAsync("get_total_unread_msg_count"))!.GetValue<int>());
     }
@@ -214,17 +214,17 @@ public class ImMessageTests
 
         await using var bob = await ImClient.ConnectAsync(b.WsAddr);
         await bob.LoginAsync("bob", await b.TokenAsync("bob"));
-        Assert.Equal("while you were out", Content(await bob.NextEventAsync(20)));
-        var batch = await bob.NextEventAsync(24);
+        Assert.Equal("while you were out", Content(await bob.NextEventAsync(Msg_Advanced_RecvOfflineNewMessage)));
+        var batch = await bob.NextEventAsync(Msg_Batch_RecvOfflineNewMessages);
         Assert.Equal(["while you were out", "and this"], batch!.AsArray().Select(Content));
-        Assert.Equal(2, (await bob.NextEventAsync(11))!.GetValue<int>());
-        await bob.NextEventAsync(7);
+        Assert.Equal(2, (await bob.NextEventAsync(Msg_TotalUnreadMessageCountChanged))!.GetValue<int>());
+        await bob.NextEventAsync(Msg_SyncServerFinish);
 
         // Delivered once: the next login has nothing pending.
         await using var again = await ImClient.ConnectAsync(b.WsAddr);
         await again.LoginAsync("bob", await b.TokenAsync("bob"));
-        await again.NextEventAsync(7);
-        Assert.False(again.HasHeld(f => f["id"]?.GetValue<int>() is 20 or 24));
+        await again.NextEventAsync(Msg_SyncServerFinish);
+        Assert.False(again.HasHeld(f => ImClient.EventOf(f) is Msg_Advanced_RecvOfflineNewMessage or Msg_Batch_RecvOfflineNewMessages));
         var list = await again.OkAsync("get_all_conversation_list");
         Assert.Equal(2, list![0]!["unreadCount"]!.GetValue<int>());
     }
@@ -303,10 +303,10 @@ public class ImMessageTests
         await using var alice = await b.LoginAsync("alice");
         await using var bob = await b.LoginAsync("bob", platformId: 2);
         await bob.OkAsync("typing_status_update", new JsonObject { ["recvID"] = "alice", ["msgTip"] = "typing..." });
-        var state = await alice.NextEventAsync(12);
+        var state = await alice.NextEventAsync(Msg_ConversationUserInputStatusChanged);
         Assert.Equal(AB, state!["conversationID"]!.GetValue<string>());
         Assert.Equal([2], state["platformIDs"]!.AsArray().Select(n => n!.GetValue<int>()));
-        Assert.Equal("typing...", (await alice.NextEventAsync(22))!["typingElem"]!["msgTips"]!.GetValue<string>());
+        Assert.Equal("typing...", (await alice.NextEventAsync(Msg_Advanced_RecvOnlineOnlyMessage))!["typingElem"]!["msgTips"]!.GetValue<string>());
         var history = await alice.OkAsync("get_advanced_history_message_list", new JsonObject { ["getMessageOptions"] = new JsonObject { ["conversationID"] = AB } });
         Assert.Empty(history!["messageList"]!.AsArray());
     }

@@ -60,7 +60,7 @@ public class ImSecurityTests
         await using var wv = await b.LoginAsync("w_v");
         await ImMessageTests.SendAsync(x, "y_z", "for y_z");
         await ImMessageTests.SendAsync(x, "w_v", "ids with _ that split one way only are fine");
-        Assert.Equal("for y_z", (await yz.NextEventAsync(13))!["textElem"]!["content"]!.GetValue<string>());
+        Assert.Equal("for y_z", (await yz.NextEventAsync(Msg_Advanced_RecvNewMessage))!["textElem"]!["content"]!.GetValue<string>());
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class ImSecurityTests
 
         var sent = await ImMessageTests.SendAsync(alice, "bob", "alice's real message", "same-id");
         Assert.Equal("alice's real message", sent!["textElem"]!["content"]!.GetValue<string>());
-        Assert.Equal("alice's real message", (await bob.NextEventAsync(13))!["textElem"]!["content"]!.GetValue<string>());
+        Assert.Equal("alice's real message", (await bob.NextEventAsync(Msg_Advanced_RecvNewMessage))!["textElem"]!["content"]!.GetValue<string>());
         // Her own resend is still answered with what she stored, once.
         var again = await ImMessageTests.SendAsync(alice, "bob", "resent", "same-id");
         Assert.Equal(sent["serverMsgID"]!.GetValue<string>(), again!["serverMsgID"]!.GetValue<string>());

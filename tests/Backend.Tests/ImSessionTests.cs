@@ -85,8 +85,8 @@ public class ImSessionTests
         await ImMessageTests.SendAsync(bob, "alice", "while away");
         await using var alice = await ImClient.ConnectLoggedInAsync(b.WsAddr, "alice", await b.TokenAsync("alice"), 5);
         Assert.True((await alice.NextFrameAsync(f => f["type"]?.ToString() == "login"))["ok"]!.GetValue<bool>());
-        Assert.Equal("while away", (await alice.NextEventAsync(20))!["textElem"]!["content"]!.GetValue<string>());
-        await alice.NextEventAsync(7);
+        Assert.Equal("while away", (await alice.NextEventAsync(Msg_Advanced_RecvOfflineNewMessage))!["textElem"]!["content"]!.GetValue<string>());
+        await alice.NextEventAsync(Msg_SyncServerFinish);
         Assert.Equal("alice", (await alice.OkAsync("get_self_user_info"))!["userID"]!.GetValue<string>());
         var status = await bob.OkAsync("get_user_status", new JsonObject { ["userIDs"] = new JsonArray("alice") });
         Assert.Contains(5, status![0]!["platformIDs"]!.AsArray().Select(p => p!.GetValue<int>()));

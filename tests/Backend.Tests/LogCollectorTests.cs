@@ -2,8 +2,8 @@ using System.Globalization;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Http.Json;
-using Ostrel.Backend;
 using Ostrel.Backend.Logs;
+using Ostrel.Testing;
 
 namespace Backend.Tests;
 
@@ -14,7 +14,7 @@ public sealed class LogCollectorTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static async Task<HttpResponseMessage> Upload(BackendHost backend, byte[] log)
+    private static async Task<HttpResponseMessage> Upload(TestBackend backend, byte[] log)
     {
         using var http = new HttpClient();
         var form = new MultipartFormDataContent { { new ByteArrayContent(log), "file", "UserLog" } };
@@ -48,7 +48,7 @@ public sealed class LogCollectorTests : IDisposable
     [Fact]
     public async Task TheCapCountsTheDiskBlocksAFileTakesNotItsBytes()
     {
-        await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = _dir, MaxStoredLogBytes = 10 * LogStore.BlockBytes });
+        await using var backend = await TestBackend.StartAsync(configure: o => o.MaxStoredLogBytes = 10 * LogStore.BlockBytes, dataDir: _dir);
         for (int i = 0; i < 20; i++) Assert.Equal(HttpStatusCode.OK, (await Upload(backend, "x"u8.ToArray())).StatusCode);
         Assert.Equal(10, Directory.GetFiles(Logs).Length);
     }
@@ -65,7 +65,7 @@ public sealed class LogCollectorTests : IDisposable
         }
         File.WriteAllText(Path.Combine(Logs, "20260101-000100-000-000099.log" + LogStore.PartSuffix), "cut off");
 
-        await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = _dir });
+        await using var backend = await TestBackend.StartAsync(dataDir: _dir);
         Assert.Equal(HttpStatusCode.OK, (await Upload(backend, "new\n"u8.ToArray())).StatusCode);
         var left = Directory.GetFiles(Logs).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         // 272 MiB and one block: the two oldest go, the rest fits 256 MiB.
@@ -77,7 +77,7 @@ public sealed class LogCollectorTests : IDisposable
     [Fact]
     public async Task AnUploadOfTheSizeLimitIsTakenAndOneByteMoreIsRefused()
     {
-        await using var backend = await BackendHost.StartAsync(new BackendOptions { DataDir = _dir });
+        await using var backend = await TestBackend.StartAsync(dataDir: _dir);
         const int limit = 16 << 20;
         var ok = await Upload(backend, new byte[limit]);
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);

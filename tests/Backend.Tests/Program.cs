@@ -1,4 +1,5 @@
 using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace Backend.Tests;
 
@@ -11,7 +12,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length != 2 || args[0] != "--im-backend") return 2;
-        await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = args[1], ImSecret = ImBackend.Secret });
+        await using var host = await BackendHost.StartAsync(TestBackend.Options(args[1]));
         Console.WriteLine(host.HttpRoot);
         await Task.Delay(Timeout.Infinite);
         return 0;

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Ostrel.Backend;
 using Ostrel.Engine;
+using Ostrel.Testing;
 
 namespace Framework.Tests;
 
@@ -65,33 +65,21 @@ public class LogCaptureTests
         Assert.Same(next, WriteLog.ConsoleLog);
     }
 
-    /// <summary>The real backend on a loopback port, with a data folder of its own that goes with it.</summary>
-    private sealed class Collector : IAsyncDisposable
+    /// <summary>The log collector of a test backend: where to upload and what it stored.</summary>
+    private sealed class Collector(TestBackend backend) : IAsyncDisposable
     {
-        private readonly string _dir = Directory.CreateTempSubdirectory("backend-").FullName;
-        private BackendHost? _host;
+        public static async Task<Collector> StartAsync() => new(await TestBackend.StartAsync());
 
-        public static async Task<Collector> StartAsync()
-        {
-            var c = new Collector();
-            c._host = await BackendHost.StartAsync(new BackendOptions { DataDir = c._dir });
-            return c;
-        }
-
-        public string Url => _host!.HttpRoot + "/log/upload";
+        public string Url => backend.HttpRoot + "/log/upload";
 
         /// <summary>The uploads it stored, oldest first.</summary>
         public string[] Stored()
         {
-            string logs = Path.Combine(_dir, "logs");
+            string logs = Path.Combine(backend.DataDir, "logs");
             return Directory.Exists(logs) ? Directory.GetFiles(logs).Order().ToArray() : Array.Empty<string>();
         }
 
-        public async ValueTask DisposeAsync()
-        {
-            if (_host is not null) await _host.DisposeAsync();
-            Directory.Delete(_dir, true);
-        }
+        public ValueTask DisposeAsync() => backend.DisposeAsync();
     }
 
     private static string ClosedPortUrl()

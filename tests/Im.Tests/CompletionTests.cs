@@ -62,59 +62,59 @@ public class CompletionTests
         return id;
     }
 
-    private static Func<string, string> Answer(int errCode, string? errMsg, int tag, string? data) =>
-        id => Core.ErrorOrSuc(id, errCode, errMsg, tag, data);
+    private static Func<string, string> Answer(int errCode, string? errMsg, DataTypeDef tag, string? data) =>
+        id => Core.ErrorOrSuc(id, errCode, errMsg, (int)tag, data);
 
     // Data tag, data text, the callback that takes the answer, what it must receive (or the failure it makes).
-    public static TheoryData<int, string?, string, string> EveryTag => new()
+    public static TheoryData<DataTypeDef, string?, string, string> EveryTag => new()
     {
-        { 0, "not read", "OnConversation", "[null,0,\"\"]" },
-        { 1, "5", "OnInt", "[5]" },
-        { 2, "true", "OnBool", "[1]" },
-        { 3, Conversation, "OnConversation", "9007199254740993" },
-        { 4, ListOf(Conversation), "OnConversationList", "si_u1_u2\",\"conversationType\":1" },
-        { 5, ListOf(RecvOpt), "OnGetConversationRecvMessageOptRespList", "\"result\":2" },
-        { 6, Found, "OnFindMesageList", "\"totalCount\":1" },
-        { 7, History, "OnGetAdvancedHistoryMessageList", "\"isEnd\":true" },
-        { 8, Message, "OnMsgStruct", "hello 你好" },
-        { 9, Searched, "OnSearchLocalMessagesCallback", "found-it" },
-        { 10, FullUser, "OnFullUserInfoList", "fails: InvalidCastException" },
-        { 11, ListOf(FullUser), "OnFullUserInfoList", "\"friendInfo\":null,\"blackInfo\":{\"ownerUserID\":null,\"blockUserID\":\"u9\"" },
-        { 12, FullUserWithCache, "OnFullUserInfoWithCacheList", "fails: InvalidCastException" },
-        { 13, ListOf(FullUserWithCache), "OnFullUserInfoWithCacheList", "\"roleLevel\":100" },
-        { 14, User, "OnLocalUser", "\"appMangerLevel\":2" },
-        { 15, ListOf(User), "OnLocalUserList", "\"globalRecvMsgOpt\":2" },
-        { 16, Status, "OnOnlineStatusList", "fails: InvalidCastException" },
-        { 17, ListOf(Status), "OnOnlineStatusList", "u8" },
-        { 18, FriendItem, "OnSearchFriendItemList", "fails: InvalidCastException" },
-        { 19, ListOf(FriendItem), "OnSearchFriendItemList", "[[{\"relationship\":1},{\"relationship\":1}],0,\"\"]" },
-        { 20, IdResult, "OnUserIDResultList", "fails: InvalidCastException" },
-        { 21, ListOf(IdResult), "OnUserIDResultList", "u10" },
-        { 22, FriendRequest, "OnLocalFriendRequestList", "fails: InvalidCastException" },
-        { 23, ListOf(FriendRequest), "OnLocalFriendRequestList", "u3" },
-        { 24, Black, "OnLocalBlackList", "fails: InvalidCastException" },
-        { 25, ListOf(Black), "OnLocalBlackList", "u5" },
-        { 26, Group, "OnGroupInfo", "crew" },
-        { 27, Group, "OnGroupInfo", "crew" },
-        { 28, ListOf(Group), "OnLocalGroupList", "crew" },
-        { 29, Member, "OnLocalGroupMemberList", "fails: InvalidCastException" },
-        { 30, ListOf(Member), "OnLocalGroupMemberList", "u6" },
-        { 31, GroupRequest, "OnLocalAdminGroupRequestList", "fails: InvalidCastException" },
-        { 32, ListOf(GroupRequest), "OnLocalAdminGroupRequestList", "let me in" },
-        { 33, GroupRequest, "OnLocalGroupRequestList", "fails: InvalidCastException" },
-        { 34, ListOf(GroupRequest), "OnLocalGroupRequestList", "u7" },
-        { 35, "not read", "OnConversation", "[null,0,\"\"]" },
-        { -1, "not read", "RevokeMessage", "[null,0,\"\"]" },
+        { DataTypeDef.DataType_Empty, "not read", "OnConversation", "[null,0,\"\"]" },
+        { DataTypeDef.DataType_Int, "5", "OnInt", "[5]" },
+        { DataTypeDef.DataType_Bool, "true", "OnBool", "[1]" },
+        { DataTypeDef.DataType_LocalConversation, Conversation, "OnConversation", "9007199254740993" },
+        { DataTypeDef.DataType_LocalConversation_List, ListOf(Conversation), "OnConversationList", "si_u1_u2\",\"conversationType\":1" },
+        { DataTypeDef.DataType_GetConversationRecvMessageOptResp_List, ListOf(RecvOpt), "OnGetConversationRecvMessageOptRespList", "\"result\":2" },
+        { DataTypeDef.DataType_FindMessageList, Found, "OnFindMesageList", "\"totalCount\":1" },
+        { DataTypeDef.DataType_GetAdvancedHistoryMessageList, History, "OnGetAdvancedHistoryMessageList", "\"isEnd\":true" },
+        { DataTypeDef.DataType_MsgStruct, Message, "OnMsgStruct", "hello 你好" },
+        { DataTypeDef.DataType_SearchLocalMessagesCallback, Searched, "OnSearchLocalMessagesCallback", "found-it" },
+        { DataTypeDef.DataType_FullUserInfo, FullUser, "OnFullUserInfoList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_FullUserInfo_List, ListOf(FullUser), "OnFullUserInfoList", "\"friendInfo\":null,\"blackInfo\":{\"ownerUserID\":null,\"blockUserID\":\"u9\"" },
+        { DataTypeDef.DataType_FullUserInfoWithCache, FullUserWithCache, "OnFullUserInfoWithCacheList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_FullUserInfoWithCache_List, ListOf(FullUserWithCache), "OnFullUserInfoWithCacheList", "\"roleLevel\":100" },
+        { DataTypeDef.DataType_LocalUser, User, "OnLocalUser", "\"appMangerLevel\":2" },
+        { DataTypeDef.DataType_LocalUser_List, ListOf(User), "OnLocalUserList", "\"globalRecvMsgOpt\":2" },
+        { DataTypeDef.DataType_OnlineStatus, Status, "OnOnlineStatusList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_OnlineStatus_List, ListOf(Status), "OnOnlineStatusList", "u8" },
+        { DataTypeDef.DataType_SearchFriendItem, FriendItem, "OnSearchFriendItemList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_SearchFriendItem_List, ListOf(FriendItem), "OnSearchFriendItemList", "[[{\"relationship\":1},{\"relationship\":1}],0,\"\"]" },
+        { DataTypeDef.DataType_UserIDResult, IdResult, "OnUserIDResultList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_UserIDResult_List, ListOf(IdResult), "OnUserIDResultList", "u10" },
+        { DataTypeDef.DataType_LocalFriendRequest, FriendRequest, "OnLocalFriendRequestList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_LocalFriendRequest_List, ListOf(FriendRequest), "OnLocalFriendRequestList", "u3" },
+        { DataTypeDef.DataType_LocalBlack, Black, "OnLocalBlackList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_LocalBlack_List, ListOf(Black), "OnLocalBlackList", "u5" },
+        { DataTypeDef.DataType_GroupInfo, Group, "OnGroupInfo", "crew" },
+        { DataTypeDef.DataType_LocalGroup, Group, "OnGroupInfo", "crew" },
+        { DataTypeDef.DataType_LocalGroup_List, ListOf(Group), "OnLocalGroupList", "crew" },
+        { DataTypeDef.DataType_LocalGroupMember, Member, "OnLocalGroupMemberList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_LocalGroupMember_List, ListOf(Member), "OnLocalGroupMemberList", "u6" },
+        { DataTypeDef.DataType_LocalAdminGroupRequest, GroupRequest, "OnLocalAdminGroupRequestList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_LocalAdminGroupRequest_List, ListOf(GroupRequest), "OnLocalAdminGroupRequestList", "let me in" },
+        { DataTypeDef.DataType_LocalGroupRequest, GroupRequest, "OnLocalGroupRequestList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_LocalGroupRequest_List, ListOf(GroupRequest), "OnLocalGroupRequestList", "u7" },
+        { (DataTypeDef)35, "not read", "OnConversation", "[null,0,\"\"]" },
+        { (DataTypeDef)(-1), "not read", "RevokeMessage", "[null,0,\"\"]" },
         // A list where the callback takes one record, and a record where it takes a list.
-        { 4, ListOf(Conversation), "OnConversation", "fails: InvalidCastException" },
-        { 1, "3", "OnConversationList", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_LocalConversation_List, ListOf(Conversation), "OnConversation", "fails: InvalidCastException" },
+        { DataTypeDef.DataType_Int, "3", "OnConversationList", "fails: InvalidCastException" },
         // A data text that does not read as its tag.
-        { 3, "[1,2]", "OnConversation", "fails: JsonException" },
+        { DataTypeDef.DataType_LocalConversation, "[1,2]", "OnConversation", "fails: JsonException" },
     };
 
     [Theory]
     [MemberData(nameof(EveryTag))]
-    public void EachTagConvertsItsDataForTheCallback(int tag, string? data, string callback, string expected)
+    public void EachTagConvertsItsDataForTheCallback(DataTypeDef tag, string? data, string callback, string expected)
     {
         Request(callback, (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, tag, data)));
         var warnings = Core.Warnings(IMSDK.Polling);
@@ -132,10 +132,10 @@ public class CompletionTests
     [InlineData(-1, "[true,0,\"\"]")]
     [InlineData(int.MinValue, "[true,0,\"\"]")]
     [InlineData(0, "[false,0,\"boom\"]")]
-    [InlineData(10002, "[false,10002,\"boom\"]")]
+    [InlineData((int)ErrorCode.ArgsError, "[false,10002,\"boom\"]")]
     public void SuccessIsAnErrCodeBelowZero(int errCode, string expected)
     {
-        Request("OnSucOrError", (MessageDef.Msg_ErrorOrSuc, Answer(errCode, "boom", 0, null)));
+        Request("OnSucOrError", (MessageDef.Msg_ErrorOrSuc, Answer(errCode, "boom", DataTypeDef.DataType_Empty, null)));
         IMSDK.Polling();
         Assert.Equal(expected, IMUtils.ToJson(Assert.Single(Got)));
     }
@@ -143,17 +143,17 @@ public class CompletionTests
     [Fact]
     public void AFailedRecordRequestGetsNullAndTheDataIsNotRead()
     {
-        Request("OnConversationList", (MessageDef.Msg_ErrorOrSuc, Answer(0, "no", 4, "not json")));
+        Request("OnConversationList", (MessageDef.Msg_ErrorOrSuc, Answer(0, "no", DataTypeDef.DataType_LocalConversation_List, "not json")));
         Assert.Empty(Core.Warnings(IMSDK.Polling));
         Assert.Equal("[null,0,\"no\"]", IMUtils.ToJson(Assert.Single(Got)));
     }
 
     [Theory]
-    [InlineData("OnInt", 3, 1, "5", 5)]
-    [InlineData("OnInt", 10000, 0, null, 0)]
-    [InlineData("OnBool", -1, 2, "false", 0)]
-    [InlineData("OnBool", 7, 1, "1", 1)]
-    public void BareValueCallbacksGetTheDataWhateverTheCode(string callback, int errCode, int tag, string? data, int expected)
+    [InlineData("OnInt", 3, DataTypeDef.DataType_Int, "5", 5)]
+    [InlineData("OnInt", (int)ErrorCode.NetworkError, DataTypeDef.DataType_Empty, null, 0)]
+    [InlineData("OnBool", -1, DataTypeDef.DataType_Bool, "false", 0)]
+    [InlineData("OnBool", 7, DataTypeDef.DataType_Int, "1", 1)]
+    public void BareValueCallbacksGetTheDataWhateverTheCode(string callback, int errCode, DataTypeDef tag, string? data, int expected)
     {
         Request(callback, (MessageDef.Msg_ErrorOrSuc, Answer(errCode, "e", tag, data)));
         IMSDK.Polling();
@@ -163,7 +163,7 @@ public class CompletionTests
     [Fact]
     public void ARequestWithoutACallbackCompletesQuietlyAndThePollGoesOn()
     {
-        Request("Nothing", (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, 3, Conversation)));
+        Request("Nothing", (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, DataTypeDef.DataType_LocalConversation, Conversation)));
         Core.Emit(MessageDef.Msg_SyncServerStart, null);
         Assert.Empty(Core.Warnings(IMSDK.Polling));
         Assert.Equal("OnSyncServerStart", Assert.Single(Core.Listener.Calls).Name);
@@ -173,8 +173,8 @@ public class CompletionTests
     public void OnlyTheFirstCompletionOfAnIdIsHandled()
     {
         Request("OnSucOrError",
-            (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, 0, null)),
-            (MessageDef.Msg_ErrorOrSuc, Answer(5, "late", 0, null)));
+            (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, DataTypeDef.DataType_Empty, null)),
+            (MessageDef.Msg_ErrorOrSuc, Answer(5, "late", DataTypeDef.DataType_Empty, null)));
         IMSDK.Polling();
         Assert.Equal("[true,0,\"\"]", IMUtils.ToJson(Assert.Single(Got)));
     }
@@ -182,7 +182,7 @@ public class CompletionTests
     [Fact]
     public void AFailedInvocationLeavesTheEntryForALaterAnswer()
     {
-        var id = Request("OnConversation", (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, 4, ListOf(Conversation))));
+        var id = Request("OnConversation", (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, DataTypeDef.DataType_LocalConversation_List, ListOf(Conversation))));
         Assert.Single(Core.Warnings(IMSDK.Polling));
         // Whichever answer comes next, ours or the core's own, still finds the callback.
         Core.Emit(MessageDef.Msg_ErrorOrSuc, Core.ErrorOrSuc(id, 9, "again", 0, null));
@@ -191,14 +191,14 @@ public class CompletionTests
     }
 
     [Theory]
-    [InlineData(8, Message, "cm-1")]
-    [InlineData(0, Message, "[null,0,\"\"]")]
-    [InlineData(3, Conversation, "[null,0,\"\"]")]
-    public void ASendSuccessHandsOverOnlyAMessage(int tag, string data, string expected)
+    [InlineData(DataTypeDef.DataType_MsgStruct, Message, "cm-1")]
+    [InlineData(DataTypeDef.DataType_Empty, Message, "[null,0,\"\"]")]
+    [InlineData(DataTypeDef.DataType_LocalConversation, Conversation, "[null,0,\"\"]")]
+    public void ASendSuccessHandsOverOnlyAMessage(DataTypeDef tag, string data, string expected)
     {
         Request("OnSendMessage",
             (MessageDef.Msg_SendMessage_Progress, id => IMUtils.ToJson(new Progress { OperationId = id, _Progress = 50 })),
-            (MessageDef.Msg_SendMessage_Success, id => IMUtils.ToJson(new Success { OperationId = id, DataType = tag, Data = data })));
+            (MessageDef.Msg_SendMessage_Success, id => IMUtils.ToJson(new Success { OperationId = id, DataType = (int)tag, Data = data })));
         Assert.Empty(Core.Warnings(IMSDK.Polling));
         Assert.Contains(expected, IMUtils.ToJson(Assert.Single(Got)));
     }
@@ -218,8 +218,8 @@ public class CompletionTests
     public void ASendAnswerForAnotherCallbackTypeInvokesNothingAndEndsTheRequest()
     {
         Request("OnSucOrError",
-            (MessageDef.Msg_SendMessage_Success, id => IMUtils.ToJson(new Success { OperationId = id, DataType = 8, Data = Message })),
-            (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, 0, null)));
+            (MessageDef.Msg_SendMessage_Success, id => IMUtils.ToJson(new Success { OperationId = id, DataType = (int)DataTypeDef.DataType_MsgStruct, Data = Message })),
+            (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, DataTypeDef.DataType_Empty, null)));
         Assert.Empty(Core.Warnings(IMSDK.Polling));
         Assert.Empty(Got);
     }
@@ -227,7 +227,7 @@ public class CompletionTests
     [Fact]
     public void ASendCanAlsoBeCompletedByTheGeneralAnswer()
     {
-        Request("OnSendMessage", (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, 8, Message)));
+        Request("OnSendMessage", (MessageDef.Msg_ErrorOrSuc, Answer(-1, null, DataTypeDef.DataType_MsgStruct, Message)));
         IMSDK.Polling();
         Assert.Contains("cm-1", IMUtils.ToJson(Assert.Single(Got)));
     }

@@ -10,69 +10,69 @@ public class DispatchTests
     public DispatchTests() => Core.Ready();
 
     // id, text sent by the core, the listener method it reaches (null: none), a text the recorded arguments must contain.
-    public static TheoryData<int, string?, string?, string?> EveryId => new()
+    public static TheoryData<MessageDef, string?, string?, string?> EveryId => new()
     {
-        { 0, "not json", null, null },
-        { 1, null, "OnConnecting", null },
-        { 2, null, "OnConnectSuccess", null },
-        { 3, ConnectError, "OnConnectFailed", "[1001,\"x\"]" },
-        { 4, null, "OnKickedOffline", null },
-        { 5, null, "OnUserTokenExpired", null },
-        { 6, null, "OnSyncServerStart", null },
-        { 7, null, "OnSyncServerFinish", null },
-        { 8, null, "OnSyncServerFailed", null },
-        { 9, ListOf(Conversation), "OnNewConversation", "9007199254740993" },
-        { 10, ListOf(Conversation), "OnConversationChanged", "si_u1_u2" },
-        { 11, " -7 ", "OnTotalUnreadMessageCountChanged", "[-7]" },
-        { 12, InputStates, "OnConversationUserInputStatusChanged", "[2,5]" },
-        { 13, Message, "OnRecvNewMessage", "hello 你好" },
-        { 14, ListOf(Receipt), "OnRecvC2CReadReceipt", "cm-2" },
-        { 15, ListOf(Receipt), "OnRecvGroupReadReceipt", "cm-2" },
-        { 16, Revoked, "OnNewRecvMessageRevoked", "\"isAdminRevoke\":true" },
-        { 17, IdAndList, "OnRecvMessageExtensionsChanged", "[\"cm-1\",\"[{\\\"typeKey\\\":\\\"like\\\"}]\"]" },
-        { 18, IdAndList, "OnRecvMessageExtensionsDeleted", "\"cm-1\"" },
-        { 19, IdAndList, "OnRecvMessageExtensionsAdded", "\"cm-1\"" },
-        { 20, Message, "OnRecvOfflineNewMessage", "cm-1" },
-        { 21, Message, "OnMsgDeleted", "cm-1" },
-        { 22, Message, "OnRecvOnlineOnlyMessage", "cm-1" },
-        { 23, ListOf(Message), "OnRecvNewMessages", "hello 你好" },
-        { 24, ListOf(Message), "OnRecvOfflineNewMessages", "cm-1" },
-        { 25, FriendRequest, "OnFriendApplicationAdded", "\"handleResult\":-1" },
-        { 26, FriendRequest, "OnFriendApplicationDeleted", "u3" },
-        { 27, FriendRequest, "OnFriendApplicationAccepted", "u3" },
-        { 28, FriendRequest, "OnFriendApplicationRejected", "u3" },
-        { 29, Friend, "OnFriendAdded", "\"userID\":\"u4\"" },
-        { 30, Friend, "OnFriendDeleted", "u4" },
-        { 31, Friend, "OnFriendInfoChanged", "pal" },
-        { 32, Black, "OnBlackAdded", "u5" },
-        { 33, Black, "OnBlackDeleted", "u5" },
-        { 34, Group, "OnJoinedGroupAdded", "crew" },
-        { 35, Group, "OnJoinedGroupDeleted", "crew" },
-        { 36, Member, "OnGroupMemberAdded", "\"roleLevel\":60" },
-        { 37, Member, "OnGroupMemberDeleted", "u6" },
-        { 38, GroupRequest, "OnGroupApplicationAdded", "let me in" },
-        { 39, GroupRequest, "OnGroupApplicationDeleted", "u7" },
-        { 40, Group, "OnGroupInfoChanged", "\"memberCount\":12" },
-        { 41, Group, "OnGroupDismissed", "g1" },
-        { 42, Member, "OnGroupMemberInfoChanged", "u6" },
-        { 43, GroupRequest, "OnGroupApplicationAccepted", "u7" },
-        { 44, GroupRequest, "OnGroupApplicationRejected", "u7" },
-        { 45, """{"k": [1, 2]}""", "OnRecvCustomBusinessMessage", "{\\\"k\\\": [1, 2]}" },
-        { 46, User, "OnSelfInfoUpdated", "\"appMangerLevel\":2" },
-        { 47, Status, "OnUserStatusChanged", "u8" },
+        { MessageDef.Msg_Error, "not json", null, null },
+        { MessageDef.Msg_Connecting, null, "OnConnecting", null },
+        { MessageDef.Msg_ConnectSuccess, null, "OnConnectSuccess", null },
+        { MessageDef.Msg_ConnectFailed, ConnectError, "OnConnectFailed", "[1001,\"x\"]" },
+        { MessageDef.Msg_KickedOffline, null, "OnKickedOffline", null },
+        { MessageDef.Msg_UserTokenExpired, null, "OnUserTokenExpired", null },
+        { MessageDef.Msg_SyncServerStart, null, "OnSyncServerStart", null },
+        { MessageDef.Msg_SyncServerFinish, null, "OnSyncServerFinish", null },
+        { MessageDef.Msg_SyncServerFailed, null, "OnSyncServerFailed", null },
+        { MessageDef.Msg_NewConversation, ListOf(Conversation), "OnNewConversation", "9007199254740993" },
+        { MessageDef.Msg_ConversationChanged, ListOf(Conversation), "OnConversationChanged", "si_u1_u2" },
+        { MessageDef.Msg_TotalUnreadMessageCountChanged, " -7 ", "OnTotalUnreadMessageCountChanged", "[-7]" },
+        { MessageDef.Msg_ConversationUserInputStatusChanged, InputStates, "OnConversationUserInputStatusChanged", "[2,5]" },
+        { MessageDef.Msg_Advanced_RecvNewMessage, Message, "OnRecvNewMessage", "hello 你好" },
+        { MessageDef.Msg_Advanced_RecvC2CReadReceipt, ListOf(Receipt), "OnRecvC2CReadReceipt", "cm-2" },
+        { MessageDef.Msg_Advanced_RecvGroupReadReceipt, ListOf(Receipt), "OnRecvGroupReadReceipt", "cm-2" },
+        { MessageDef.Msg_Advanced_NewRecvMessageRevoked, Revoked, "OnNewRecvMessageRevoked", "\"isAdminRevoke\":true" },
+        { MessageDef.Msg_Advanced_RecvMessageExtensionsChanged, IdAndList, "OnRecvMessageExtensionsChanged", "[\"cm-1\",\"[{\\\"typeKey\\\":\\\"like\\\"}]\"]" },
+        { MessageDef.Msg_Advanced_RecvMessageExtensionsDeleted, IdAndList, "OnRecvMessageExtensionsDeleted", "\"cm-1\"" },
+        { MessageDef.Msg_Advanced_RecvMessageExtensionsAdded, IdAndList, "OnRecvMessageExtensionsAdded", "\"cm-1\"" },
+        { MessageDef.Msg_Advanced_RecvOfflineNewMessage, Message, "OnRecvOfflineNewMessage", "cm-1" },
+        { MessageDef.Msg_Advanced_MsgDeleted, Message, "OnMsgDeleted", "cm-1" },
+        { MessageDef.Msg_Advanced_RecvOnlineOnlyMessage, Message, "OnRecvOnlineOnlyMessage", "cm-1" },
+        { MessageDef.Msg_Batch_RecvNewMessages, ListOf(Message), "OnRecvNewMessages", "hello 你好" },
+        { MessageDef.Msg_Batch_RecvOfflineNewMessages, ListOf(Message), "OnRecvOfflineNewMessages", "cm-1" },
+        { MessageDef.Msg_FriendApplicationAdded, FriendRequest, "OnFriendApplicationAdded", "\"handleResult\":-1" },
+        { MessageDef.Msg_FriendApplicationDeleted, FriendRequest, "OnFriendApplicationDeleted", "u3" },
+        { MessageDef.Msg_FriendApplicationAccepted, FriendRequest, "OnFriendApplicationAccepted", "u3" },
+        { MessageDef.Msg_FriendApplicationRejected, FriendRequest, "OnFriendApplicationRejected", "u3" },
+        { MessageDef.Msg_FriendAdded, Friend, "OnFriendAdded", "\"userID\":\"u4\"" },
+        { MessageDef.Msg_FriendDeleted, Friend, "OnFriendDeleted", "u4" },
+        { MessageDef.Msg_FriendInfoChanged, Friend, "OnFriendInfoChanged", "pal" },
+        { MessageDef.Msg_BlackAdded, Black, "OnBlackAdded", "u5" },
+        { MessageDef.Msg_BlackDeleted, Black, "OnBlackDeleted", "u5" },
+        { MessageDef.Msg_JoinedGroupAdded, Group, "OnJoinedGroupAdded", "crew" },
+        { MessageDef.Msg_JoinedGroupDeleted, Group, "OnJoinedGroupDeleted", "crew" },
+        { MessageDef.Msg_GroupMemberAdded, Member, "OnGroupMemberAdded", "\"roleLevel\":60" },
+        { MessageDef.Msg_GroupMemberDeleted, Member, "OnGroupMemberDeleted", "u6" },
+        { MessageDef.Msg_GroupApplicationAdded, GroupRequest, "OnGroupApplicationAdded", "let me in" },
+        { MessageDef.Msg_GroupApplicationDeleted, GroupRequest, "OnGroupApplicationDeleted", "u7" },
+        { MessageDef.Msg_GroupInfoChanged, Group, "OnGroupInfoChanged", "\"memberCount\":12" },
+        { MessageDef.Msg_GroupDismissed, Group, "OnGroupDismissed", "g1" },
+        { MessageDef.Msg_GroupMemberInfoChanged, Member, "OnGroupMemberInfoChanged", "u6" },
+        { MessageDef.Msg_GroupApplicationAccepted, GroupRequest, "OnGroupApplicationAccepted", "u7" },
+        { MessageDef.Msg_GroupApplicationRejected, GroupRequest, "OnGroupApplicationRejected", "u7" },
+        { MessageDef.Msg_RecvCustomBusinessMessage, """{"k": [1, 2]}""", "OnRecvCustomBusinessMessage", "{\\\"k\\\": [1, 2]}" },
+        { MessageDef.Msg_SelfInfoUpdated, User, "OnSelfInfoUpdated", "\"appMangerLevel\":2" },
+        { MessageDef.Msg_UserStatusChanged, Status, "OnUserStatusChanged", "u8" },
         // Completions for ids nobody registered are dropped.
-        { 48, """{"errCode":1,"errMsg":"e","operationId":"Nobody_1"}""", null, null },
-        { 49, """{"operationId":"Nobody_2","dataType":8,"data":"{}"}""", null, null },
-        { 50, "not json", null, null },
-        { 51, """{"operationId":"Nobody_3","errCode":-1}""", null, null },
-        { 52, "not json", null, null },
-        { 99, "not json", null, null },
-        { -1, "not json", null, null },
+        { MessageDef.Msg_SendMessage_Error, """{"errCode":1,"errMsg":"e","operationId":"Nobody_1"}""", null, null },
+        { MessageDef.Msg_SendMessage_Success, """{"operationId":"Nobody_2","dataType":8,"data":"{}"}""", null, null },
+        { MessageDef.Msg_SendMessage_Progress, "not json", null, null },
+        { MessageDef.Msg_ErrorOrSuc, """{"operationId":"Nobody_3","errCode":-1}""", null, null },
+        { (MessageDef)52, "not json", null, null },
+        { (MessageDef)99, "not json", null, null },
+        { (MessageDef)(-1), "not json", null, null },
     };
 
     [Theory]
     [MemberData(nameof(EveryId))]
-    public void EachIdReachesItsListenerWithItsRecord(int id, string? text, string? method, string? expected)
+    public void EachIdReachesItsListenerWithItsRecord(MessageDef id, string? text, string? method, string? expected)
     {
         Core.Emit(id, text);
         var warnings = Core.Warnings(IMSDK.Polling);
@@ -89,12 +89,12 @@ public class DispatchTests
     }
 
     [Theory]
-    [InlineData(1, "IM:Msg_Connecting")]
-    [InlineData(2, "IM:Msg_ConnectSuccess")]
-    [InlineData(3, "IM:Msg_ConnectFailed")]
-    [InlineData(4, "IM:Msg_KickedOffline")]
-    [InlineData(5, "IM:OnUserTokenExpired")]
-    public void ConnectionEventsWriteTheirLine(int id, string line)
+    [InlineData(MessageDef.Msg_Connecting, "IM:Msg_Connecting")]
+    [InlineData(MessageDef.Msg_ConnectSuccess, "IM:Msg_ConnectSuccess")]
+    [InlineData(MessageDef.Msg_ConnectFailed, "IM:Msg_ConnectFailed")]
+    [InlineData(MessageDef.Msg_KickedOffline, "IM:Msg_KickedOffline")]
+    [InlineData(MessageDef.Msg_UserTokenExpired, "IM:OnUserTokenExpired")]
+    public void ConnectionEventsWriteTheirLine(MessageDef id, string line)
     {
         Core.Emit(id, ConnectError);
         Assert.Equal(line, Assert.Single(Core.Logged(IMSDK.Polling)));

@@ -1,33 +1,23 @@
-using System.Net.Http.Json;
-using System.Text.Json.Nodes;
 using im_sdk;
 using im_sdk.util;
-using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace Im.Tests;
 
 /// <summary>The binding and the real core against the IM service of the local backend on loopback.</summary>
 public class LoginTests
 {
-    private const string Secret = "im-binding-test-secret-of-32-bytes-or-more";
-
     public LoginTests() => Core.Ready();
 
     [Fact]
     public async Task LogsInSendsAMessageAndLogsOut()
     {
-        var data = Directory.CreateTempSubdirectory("im-service").FullName;
-        Directory.CreateDirectory(Path.Combine(data, "im"));
-        File.WriteAllText(Path.Combine(data, "im", "users.json"),
-            """[{"userID":"alice","nickname":"Alice"},{"userID":"bob","nickname":"鲍勃"}]""");
-        await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = data, ImSecret = Secret });
-        using var http = new HttpClient();
-        var reply = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = "alice", secret = Secret });
-        var token = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
+        await using var backend = await TestBackend.StartAsync([("alice", "Alice"), ("bob", "鲍勃")]);
+        var token = backend.Token("alice");
 
         try
         {
-            Assert.True(IMSDK.InitSDK(Core.Config(host.HttpRoot), Core.Listener));
+            Assert.True(IMSDK.InitSDK(Core.Config(backend.HttpRoot), Core.Listener));
             var login = new List<string>();
             IMSDK.Login("alice", token, (s, e, m) => login.Add(IMUtils.ToJson(new object?[] { s, e, m })));
             Core.PollUntil(() => login.Count > 0, "login answer");

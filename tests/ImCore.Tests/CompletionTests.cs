@@ -1,4 +1,6 @@
 using System.Text.Json;
+using im_sdk;
+using im_sdk.native;
 using static ImCore.Tests.Native;
 
 namespace ImCore.Tests;
@@ -6,7 +8,6 @@ namespace ImCore.Tests;
 /// <summary>The core's own answers while no user is logged in: refusals, argument faults, threads, shutdown.</summary>
 public sealed class CompletionTests : IDisposable
 {
-    const int ErrorOrSuc = 51, SendError = 48, Connecting = 1, ConnectFailed = 3;
     readonly CoreSession core = new();
 
     public void Dispose() => core.Dispose();
@@ -17,25 +18,25 @@ public sealed class CompletionTests : IDisposable
         return doc.RootElement.Clone();
     }
 
-    static void AssertFailure(Received m, int id, string operationId, int errCode)
+    static void AssertFailure(Received m, MessageDef id, string operationId, ErrorCode errCode)
     {
         Assert.Equal(id, m.Id);
         var p = Payload(m);
         Assert.Equal(operationId, p.GetProperty("operationId").GetString());
-        Assert.Equal(errCode, p.GetProperty("errCode").GetInt32());
+        Assert.Equal((int)errCode, p.GetProperty("errCode").GetInt32());
         Assert.False(string.IsNullOrEmpty(p.GetProperty("errMsg").GetString()));
-        if (id == ErrorOrSuc) Assert.Equal(0, p.GetProperty("dataType").GetInt32());
+        if (id == Msg_ErrorOrSuc) Assert.Equal((int)DataTypeDef.DataType_Empty, p.GetProperty("dataType").GetInt32());
     }
 
     [Fact]
     public void RequestsWithoutALoginFailWithANonNegativeCode()
     {
         get_friend_list_page(U("GetFriendListPage_1"), 0, 10);
-        AssertFailure(Next(), ErrorOrSuc, "GetFriendListPage_1", 10101);
+        AssertFailure(Next(), Msg_ErrorOrSuc, "GetFriendListPage_1", ErrorCode.LoginOutError);
         get_total_unread_msg_count(U("GetTotalUnreadMsgCount_2"));
-        AssertFailure(Next(), ErrorOrSuc, "GetTotalUnreadMsgCount_2", 10101);
+        AssertFailure(Next(), Msg_ErrorOrSuc, "GetTotalUnreadMsgCount_2", ErrorCode.LoginOutError);
         send_message(U("SendMessage_3"), U(Take(create_text_message(U("op"), U("hi")))), U("u2"), null, U("null"));
-        AssertFailure(Next(), SendError, "SendMessage_3", 10101);
+        AssertFailure(Next(), Msg_SendMessage_Error, "SendMessage_3", ErrorCode.LoginOutError);
     }
 
     public static TheoryData<string> BadArguments => new()
@@ -61,14 +62,14 @@ public sealed class CompletionTests : IDisposable
                 get_group_member_list_by_join_time_filter(U(op), U("g1"), 0, 5, 0, long.MaxValue, U("{"));
                 break;
         }
-        AssertFailure(Next(), ErrorOrSuc, op, 10002);
+        AssertFailure(Next(), Msg_ErrorOrSuc, op, ErrorCode.ArgsError);
     }
 
     [Fact]
     public void ASendWithABrokenMessageFailsAsASend()
     {
         send_message(U("SendMessage_9"), U("null"), U("u2"), null, null);
-        AssertFailure(Next(), SendError, "SendMessage_9", 10002);
+        AssertFailure(Next(), Msg_SendMessage_Error, "SendMessage_9", ErrorCode.ArgsError);
     }
 
     [Fact]
@@ -78,7 +79,7 @@ public sealed class CompletionTests : IDisposable
         string message = "{\"contentType\":101,\"ex\":" + deep + "}";
         send_message(U("SendMessage_4"), U(message), U("u2"), null, U("null"));
         var refused = Next();
-        AssertFailure(refused, SendError, "SendMessage_4", 10002);
+        AssertFailure(refused, Msg_SendMessage_Error, "SendMessage_4", ErrorCode.ArgsError);
         Assert.Contains("nested deeper", Payload(refused).GetProperty("errMsg").GetString());
         Assert.Equal(IntPtr.Zero, create_quote_message(U("op"), U("re"), U(message)));
     }
@@ -86,16 +87,16 @@ public sealed class CompletionTests : IDisposable
     [Fact]
     public void LoginToAnUnreachableServiceReportsConnectingThenFailure()
     {
-        Assert.Equal(0, get_login_status(U("GetLoginStatus_0")));
+        Assert.Equal(LoginStatus.Empty, get_login_status(U("GetLoginStatus_0")));
         login(U("Login_1"), U("u1"), U("secret-token"));
-        Assert.Equal(Connecting, Next().Id);
+        Assert.Equal(Msg_Connecting, Next().Id);
         var failed = Next();
-        Assert.Equal(ConnectFailed, failed.Id);
+        Assert.Equal(Msg_ConnectFailed, failed.Id);
         Assert.Equal("Login_1", Payload(failed).GetProperty("operationId").GetString());
         var done = Payload(Next());
         Assert.Equal("Login_1", done.GetProperty("operationId").GetString());
         Assert.True(done.GetProperty("errCode").GetInt32() >= 0);
-        Assert.Equal(1, get_login_status(U("GetLoginStatus_2")));
+        Assert.Equal(LoginStatus.Logout, get_login_status(U("GetLoginStatus_2")));
         Assert.Equal("", Take(get_login_user()));
 
         string log = File.ReadAllText(Path.Combine(core.LogDir, "imsdk.log"));
@@ -121,10 +122,10 @@ public sealed class CompletionTests : IDisposable
     public void LoginWithoutUserOrTokenIsRefused()
     {
         login(U("Login_1"), null, U("t"));
-        AssertFailure(Next(), ErrorOrSuc, "Login_1", 10002);
+        AssertFailure(Next(), Msg_ErrorOrSuc, "Login_1", ErrorCode.ArgsError);
         login(U("Login_2"), U("u1"), U("null"));
-        AssertFailure(Next(), ErrorOrSuc, "Login_2", 10002);
-        Assert.NotEqual(2, get_login_status(U("x")));
+        AssertFailure(Next(), Msg_ErrorOrSuc, "Login_2", ErrorCode.ArgsError);
+        Assert.NotEqual(LoginStatus.Logging, get_login_status(U("x")));
     }
 
     [Fact]
@@ -159,9 +160,9 @@ public sealed class CompletionTests : IDisposable
         imsdk_test_emit(45, U("while down"));
         quit_group(U("QuitGroup_2"), U("g"));
         var refused = Next();
-        AssertFailure(refused, ErrorOrSuc, "QuitGroup_2", 10006);
+        AssertFailure(refused, Msg_ErrorOrSuc, "QuitGroup_2", ErrorCode.SdkInternalError);
         Assert.NotEqual(Environment.CurrentManagedThreadId, refused.ThreadId);
-        Assert.Equal(0, get_login_status(U("x")));
+        Assert.Equal(LoginStatus.Empty, get_login_status(U("x")));
 
         Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));
         imsdk_test_emit(45, U("marker"));
@@ -191,7 +192,7 @@ public sealed class CompletionTests : IDisposable
             case "request": get_users_info(U(op), U("[\"u2\"]")); break;
         }
         var failed = Next();
-        AssertFailure(failed, kind == "send" ? SendError : ErrorOrSuc, op, 10006);
+        AssertFailure(failed, kind == "send" ? Msg_SendMessage_Error : Msg_ErrorOrSuc, op, ErrorCode.SdkInternalError);
         Assert.Contains("not initialised", Payload(failed).GetProperty("errMsg").GetString());
 
         Assert.Equal(1, init_sdk(U("InitSDK_3"), U(core.Config("ws://127.0.0.1:9"))));

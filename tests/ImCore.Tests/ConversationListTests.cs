@@ -1,9 +1,9 @@
-using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ostrel.Backend;
+using im_sdk.native;
+using Ostrel.Testing;
 using static ImCore.Tests.Native;
 
 namespace ImCore.Tests;
@@ -11,49 +11,34 @@ namespace ImCore.Tests;
 /// <summary>A user with ten thousand conversations, listed whole and by page through the core.</summary>
 public sealed class ConversationListTests : IAsyncLifetime, IAsyncDisposable
 {
-    const string Secret = "core-list-secret-of-32-bytes-or-more";
     const int Peers = 10_000;
-    readonly string backendDir = Path.Combine(Path.GetTempPath(), "imcore-list-" + Guid.NewGuid().ToString("N"));
-    readonly HttpClient http = new();
-    BackendHost host = null!;
+    TestBackend backend = null!;
     CoreSession core = null!;
 
     static string Peer(int i) => "p" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(backendDir, "im"));
-        var users = new JsonArray(new[] { "me" }.Concat(Enumerable.Range(0, Peers).Select(Peer))
-            .Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
-        File.WriteAllText(Path.Combine(backendDir, "im", "users.json"), users.ToJsonString());
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
+        backend = await TestBackend.StartAsync(new[] { "me" }.Concat(Enumerable.Range(0, Peers).Select(Peer)));
         await WriteToEveryPeerAsync();
-        core = new CoreSession(host.HttpRoot.Replace("http://", "ws://"));
+        core = new CoreSession(backend.WsRoot);
     }
 
     public async Task DisposeAsync()
     {
         core.Dispose();
-        await host.DisposeAsync();
-        http.Dispose();
-        try { Directory.Delete(backendDir, true); } catch (IOException) { }
+        await backend.DisposeAsync();
     }
 
     // The runner tears down through IAsyncLifetime; anyone else disposing this gets the same teardown.
     ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
-    async Task<string> TokenAsync(string user)
-    {
-        using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = user, secret = Secret });
-        return JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
-    }
-
     /// <summary>One message from "me" to each peer, over the wire, before the core logs in as "me".</summary>
     async Task WriteToEveryPeerAsync()
     {
         using var ws = new ClientWebSocket();
-        await ws.ConnectAsync(new Uri(host.HttpRoot.Replace("http://", "ws://") + "/im/ws"), CancellationToken.None);
-        await SendAsync(ws, new JsonObject { ["type"] = "login", ["userID"] = "me", ["token"] = await TokenAsync("me"), ["platformID"] = 3 });
+        await ws.ConnectAsync(new Uri(backend.WsRoot + "/im/ws"), CancellationToken.None);
+        await SendAsync(ws, new JsonObject { ["type"] = "login", ["userID"] = "me", ["token"] = backend.Token("me"), ["platformID"] = 3 });
         var answers = ReadAnswersAsync(ws, Peers);
         for (int i = 0; i < Peers; i++)
             await SendAsync(ws, new JsonObject
@@ -96,7 +81,7 @@ public sealed class ConversationListTests : IAsyncLifetime, IAsyncDisposable
         var text = completion.Text!;
         using var doc = JsonDocument.Parse(text);
         Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() < 0, text[..Math.Min(300, text.Length)]);
-        Assert.Equal(4, doc.RootElement.GetProperty("dataType").GetInt32());
+        Assert.Equal((int)DataTypeDef.DataType_LocalConversation_List, doc.RootElement.GetProperty("dataType").GetInt32());
         return JsonNode.Parse(doc.RootElement.GetProperty("data").GetString()!)!.AsArray()
             .Select(c => c!["conversationID"]!.GetValue<string>()).ToList();
     }
@@ -104,7 +89,7 @@ public sealed class ConversationListTests : IAsyncLifetime, IAsyncDisposable
     [Fact]
     public async Task TenThousandConversationsListWholeInOneCompletionAndPageInTheSameOrder()
     {
-        login(U("Login_1"), U("me"), U(await TokenAsync("me")));
+        login(U("Login_1"), U("me"), U(backend.Token("me")));
         Assert.True(JsonDocument.Parse(Completion("Login_1").Text!).RootElement.GetProperty("errCode").GetInt32() < 0);
 
         get_all_conversation_list(U("GetAllConversationList_2"));

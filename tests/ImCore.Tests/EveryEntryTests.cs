@@ -54,7 +54,7 @@ public sealed unsafe class EveryEntryTests : IDisposable
                 if (Synchronous.Contains(name)) continue;
 
                 var m = Next();
-                Assert.True(m.Id == (name.StartsWith("send_message", StringComparison.Ordinal) ? 48 : 51), name);
+                Assert.True(m.Id == (name.StartsWith("send_message", StringComparison.Ordinal) ? Msg_SendMessage_Error : Msg_ErrorOrSuc), name);
                 using var doc = JsonDocument.Parse(m.Text!);
                 var p = doc.RootElement;
                 Assert.Equal(operationId ?? "", p.GetProperty("operationId").GetString());

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using im_sdk;
+using im_sdk.native;
 using static ImCore.Tests.Native;
 
 namespace ImCore.Tests;
@@ -39,9 +41,9 @@ public sealed class HostileServiceTests
         using (core)
         {
             get_self_user_info(U("GetSelfUserInfo_2"));
-            Assert.Equal("""{"n":1}""", NextWithId(13).Text);
+            Assert.Equal("""{"n":1}""", NextWithId(Msg_Advanced_RecvNewMessage).Text);
             Assert.True(Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32() < 0);
-            Assert.Equal(3, get_login_status(U("x")));
+            Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
         }
     }
 
@@ -54,9 +56,9 @@ public sealed class HostileServiceTests
         {
             get_self_user_info(U("GetSelfUserInfo_2"));
             var failed = Payload(Completion("GetSelfUserInfo_2"));
-            Assert.Equal(10006, failed.GetProperty("errCode").GetInt32());
+            Assert.Equal((int)ErrorCode.SdkInternalError, failed.GetProperty("errCode").GetInt32());
             Assert.Contains("nested deeper", failed.GetProperty("errMsg").GetString());
-            Assert.Equal(3, get_login_status(U("x")));
+            Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
         }
     }
 
@@ -72,11 +74,11 @@ public sealed class HostileServiceTests
         {
             get_all_conversation_list(U("GetAllConversationList_2"));
             var failed = Payload(Completion("GetAllConversationList_2"));
-            Assert.Equal(10006, failed.GetProperty("errCode").GetInt32());
+            Assert.Equal((int)ErrorCode.SdkInternalError, failed.GetProperty("errCode").GetInt32());
             Assert.Contains("bytes", failed.GetProperty("errMsg").GetString());
             get_self_user_info(U("GetSelfUserInfo_3"));
             Assert.True(Payload(Completion("GetSelfUserInfo_3")).GetProperty("errCode").GetInt32() < 0);
-            Assert.Equal(3, get_login_status(U("x")));
+            Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
         }
     }
 
@@ -90,11 +92,11 @@ public sealed class HostileServiceTests
         {
             get_self_user_info(U("GetSelfUserInfo_2"));
             var failed = Payload(Completion("GetSelfUserInfo_2"));
-            Assert.Equal(10000, failed.GetProperty("errCode").GetInt32());
-            NextWithId(3);
-            NextWithId(1);
-            NextWithId(2);
-            Assert.Equal(3, get_login_status(U("x")));
+            Assert.Equal((int)ErrorCode.NetworkError, failed.GetProperty("errCode").GetInt32());
+            NextWithId(Msg_ConnectFailed);
+            NextWithId(Msg_Connecting);
+            NextWithId(Msg_ConnectSuccess);
+            Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
         }
     }
 
@@ -107,14 +109,14 @@ public sealed class HostileServiceTests
         using (core)
         {
             get_self_user_info(U("GetSelfUserInfo_2"));
-            Assert.Equal(10000, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
-            NextWithId(1);
-            NextWithId(5);
+            Assert.Equal((int)ErrorCode.NetworkError, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
+            NextWithId(Msg_Connecting);
+            NextWithId(Msg_UserTokenExpired);
             await Task.Delay(1500);
             var later = new List<Received>();
             while (Messages.TryTake(out var m)) later.Add(m);
-            Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
-            Assert.Equal(1, get_login_status(U("x")));
+            Assert.DoesNotContain(later, m => m.Id is Msg_Connecting or Msg_ConnectSuccess or Msg_ConnectFailed);
+            Assert.Equal(LoginStatus.Logout, get_login_status(U("x")));
         }
     }
 
@@ -127,13 +129,13 @@ public sealed class HostileServiceTests
         using (core)
         {
             get_self_user_info(U("GetSelfUserInfo_2"));
-            Assert.Equal(10000, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
+            Assert.Equal((int)ErrorCode.NetworkError, Payload(Completion("GetSelfUserInfo_2")).GetProperty("errCode").GetInt32());
             // Each try starts with "connecting"; the pause before it is the one the core logged.
             const int Tries = 4;
             var starts = new List<DateTime> { DateTime.UtcNow };
             for (int i = 0; i < Tries; i++)
             {
-                NextWithId(1);
+                NextWithId(Msg_Connecting);
                 starts.Add(DateTime.UtcNow);
             }
             logout(U("Logout_3"));
@@ -159,8 +161,8 @@ public sealed class HostileServiceTests
             ["groupID"] = groupId, ["sessionType"] = groupId.Length > 0 ? 3 : 1, ["contentType"] = 101,
         }.ToJsonString();
 
-    static string Ev(int id, string data, long ack = 0)
-        => $$"""{"type":"event","id":{{id}},"data":{{data}}{{(ack > 0 ? $",\"ack\":{ack}" : "")}}}""";
+    static string Ev(MessageDef id, string data, long ack = 0)
+        => $$"""{"type":"event","id":{{(int)id}},"data":{{data}}{{(ack > 0 ? $",\"ack\":{ack}" : "")}}}""";
 
     [Fact]
     public async Task AMessageAlreadyHandedOnIsDroppedWhenItComesAgainAndEveryBatchIsAcknowledged()
@@ -171,12 +173,12 @@ public sealed class HostileServiceTests
             if ((string?)req["type"] == "ack") { acks.Enqueue((long)req["ack"]!); return []; }
             return
             [
-                Ev(13, Msg("c1", 1)), Ev(23, $"[{Msg("c1", 1)}]", ack: 1),
+                Ev(Msg_Advanced_RecvNewMessage, Msg("c1", 1)), Ev(Msg_Batch_RecvNewMessages, $"[{Msg("c1", 1)}]", ack: 1),
                 // The same message again, as offline after a lost acknowledgement: by seq and by client id.
-                Ev(20, Msg("c1", 1)), Ev(20, Msg("c1", 7)), Ev(24, $"[{Msg("c1", 1)}]", ack: 2),
+                Ev(Msg_Advanced_RecvOfflineNewMessage, Msg("c1", 1)), Ev(Msg_Advanced_RecvOfflineNewMessage, Msg("c1", 7)), Ev(Msg_Batch_RecvOfflineNewMessages, $"[{Msg("c1", 1)}]", ack: 2),
                 // New ones: the next seq, and seq 1 of another conversation.
-                Ev(13, Msg("c2", 2)), Ev(23, $"[{Msg("c2", 2)}]", ack: 3),
-                Ev(20, Msg("c3", 1, "g1")), Ev(24, $"[{Msg("c1", 1)},{Msg("c3", 1, "g1")}]", ack: 4),
+                Ev(Msg_Advanced_RecvNewMessage, Msg("c2", 2)), Ev(Msg_Batch_RecvNewMessages, $"[{Msg("c2", 2)}]", ack: 3),
+                Ev(Msg_Advanced_RecvOfflineNewMessage, Msg("c3", 1, "g1")), Ev(Msg_Batch_RecvOfflineNewMessages, $"[{Msg("c1", 1)},{Msg("c3", 1, "g1")}]", ack: 4),
                 Ok(req),
             ];
         });
@@ -184,19 +186,23 @@ public sealed class HostileServiceTests
         using (core)
         {
             get_self_user_info(U("GetSelfUserInfo_2"));
-            var handed = new List<string>();
+            var handed = new List<(MessageDef, string)>();
             while (true)
             {
                 var m = Next();
-                if (m.Id == 51) break;
-                if (m.Id is 13 or 20 or 23 or 24)
+                if (m.Id == Msg_ErrorOrSuc) break;
+                if (m.Id is Msg_Advanced_RecvNewMessage or Msg_Advanced_RecvOfflineNewMessage or Msg_Batch_RecvNewMessages or Msg_Batch_RecvOfflineNewMessages)
                 {
                     var node = JsonNode.Parse(m.Text!)!;
                     var ids = node is JsonArray a ? string.Join(",", a.Select(x => (string)x!["clientMsgID"]!)) : (string)node["clientMsgID"]!;
-                    handed.Add($"{m.Id}:{ids}");
+                    handed.Add((m.Id, ids));
                 }
             }
-            Assert.Equal(["13:c1", "23:c1", "13:c2", "23:c2", "20:c3", "24:c3"], handed);
+            Assert.Equal(
+            [
+                (Msg_Advanced_RecvNewMessage, "c1"), (Msg_Batch_RecvNewMessages, "c1"), (Msg_Advanced_RecvNewMessage, "c2"),
+                (Msg_Batch_RecvNewMessages, "c2"), (Msg_Advanced_RecvOfflineNewMessage, "c3"), (Msg_Batch_RecvOfflineNewMessages, "c3"),
+            ], handed);
             for (int i = 0; i < 50 && acks.Count < 4; i++) await Task.Delay(100);
             Assert.Equal([1L, 2, 3, 4], acks.ToArray());
         }

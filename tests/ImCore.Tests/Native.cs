@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using im_sdk;
+using im_sdk.native;
 
 namespace ImCore.Tests;
 
@@ -16,7 +18,7 @@ internal static unsafe class Native
     [DllImport(Lib)] public static extern void un_init_sdk(byte[]? operationID);
     [DllImport(Lib)] public static extern void login(byte[]? operationID, byte[]? uid, byte[]? token);
     [DllImport(Lib)] public static extern void logout(byte[]? operationID);
-    [DllImport(Lib)] public static extern int get_login_status(byte[]? operationID);
+    [DllImport(Lib)] public static extern LoginStatus get_login_status(byte[]? operationID);
     [DllImport(Lib)] public static extern IntPtr get_login_user();
     [DllImport(Lib)] public static extern IntPtr get_at_all_tag(byte[]? operationID);
     [DllImport(Lib)] public static extern IntPtr get_conversation_id_by_session_type(byte[]? operationID, byte[]? sourceID, int sessionType);
@@ -65,7 +67,7 @@ internal static unsafe class Native
 
     public static readonly BlockingCollection<Received> Messages = new();
 
-    public readonly record struct Received(int Id, string? Text, int ThreadId);
+    public readonly record struct Received(MessageDef Id, string? Text, int ThreadId);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnMessage(int id, byte* msg)
@@ -73,7 +75,7 @@ internal static unsafe class Native
         try
         {
             string? text = msg == null ? null : Marshal.PtrToStringUTF8((IntPtr)msg);
-            Messages.Add(new Received(id, text, Environment.CurrentManagedThreadId));
+            Messages.Add(new Received((MessageDef)id, text, Environment.CurrentManagedThreadId));
         }
         catch
         {
@@ -101,12 +103,12 @@ internal static unsafe class Native
         while (true)
         {
             var m = Next();
-            if (m.Id is 48 or 49 or 51 && m.Text!.Contains("\"operationId\":\"" + operationId + "\"")) return m;
+            if (m.Id is Msg_SendMessage_Error or Msg_SendMessage_Success or Msg_ErrorOrSuc && m.Text!.Contains("\"operationId\":\"" + operationId + "\"")) return m;
         }
     }
 
     /// <summary>Skips messages until one with the given id arrives.</summary>
-    public static Received NextWithId(int id)
+    public static Received NextWithId(MessageDef id)
     {
         // Bounded as a whole too: a core that keeps talking must not keep the wait open.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);

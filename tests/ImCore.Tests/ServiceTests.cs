@@ -3,50 +3,39 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ostrel.Backend;
+using im_sdk;
+using im_sdk.native;
+using Ostrel.Testing;
 using static ImCore.Tests.Native;
+using ImErrors = Ostrel.Backend.Im.ImErrors;
 
 namespace ImCore.Tests;
 
 /// <summary>The core against the real IM service of the local backend on a loopback port.</summary>
 public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
 {
-    const string Secret = "core-test-secret-of-32-bytes-or-more";
     const string OddUser = "../Ünïcode";
-    readonly string backendDir = Path.Combine(Path.GetTempPath(), "imcore-backend-" + Guid.NewGuid().ToString("N"));
     readonly HttpClient http = new();
-    BackendHost host = null!;
+    TestBackend backend = null!;
     CoreSession core = null!;
 
-    string WsAddr => host.HttpRoot.Replace("http://", "ws://");
+    string WsAddr => backend.WsRoot;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Path.Combine(backendDir, "im"));
-        var users = new JsonArray(new[] { "u1", "u2", OddUser }
-            .Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
-        File.WriteAllText(Path.Combine(backendDir, "im", "users.json"), users.ToJsonString());
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret });
+        backend = await TestBackend.StartAsync(new[] { "u1", "u2", OddUser });
         core = new CoreSession(WsAddr);
     }
 
     public async Task DisposeAsync()
     {
         core.Dispose();
-        await host.DisposeAsync();
+        await backend.DisposeAsync();
         http.Dispose();
-        try { Directory.Delete(backendDir, true); } catch (IOException) { }
     }
 
     // The runner tears down through IAsyncLifetime; anyone else disposing this gets the same teardown.
     ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
-
-    async Task<string> TokenAsync(string user)
-    {
-        using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = user, secret = Secret });
-        var body = JsonNode.Parse(await resp.Content.ReadAsStringAsync())!;
-        return body["data"]!["token"]!.GetValue<string>();
-    }
 
     static JsonElement Payload(Received m)
     {
@@ -58,9 +47,9 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
 
     async Task LoginAsync(string user = "u1")
     {
-        login(U("Login_1"), U(user), U(await TokenAsync(user)));
-        Assert.Equal(1, Next().Id);
-        Assert.Equal(2, Next().Id);
+        login(U("Login_1"), U(user), U(backend.Token(user)));
+        Assert.Equal(Msg_Connecting, Next().Id);
+        Assert.Equal(Msg_ConnectSuccess, Next().Id);
         Assert.True(ErrCode(Completion("Login_1")) < 0);
     }
 
@@ -69,7 +58,7 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
     {
         var ws = new ClientWebSocket();
         await ws.ConnectAsync(new Uri(WsAddr + "/im/ws"), CancellationToken.None);
-        await SendAsync(ws, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = await TokenAsync(user), ["platformID"] = 3 });
+        await SendAsync(ws, new JsonObject { ["type"] = "login", ["userID"] = user, ["token"] = backend.Token(user), ["platformID"] = 3 });
         return ws;
     }
 
@@ -80,34 +69,34 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
     public async Task LoginThenRequestsAreAnsweredByTheService()
     {
         await LoginAsync();
-        Assert.Equal(3, get_login_status(U("GetLoginStatus_2")));
+        Assert.Equal(LoginStatus.Logged, get_login_status(U("GetLoginStatus_2")));
         Assert.Equal("u1", Take(get_login_user()));
         Assert.Equal("si_u1_u2", Take(get_conversation_id_by_session_type(U("op"), U("u2"), 1)));
 
         get_self_user_info(U("GetSelfUserInfo_3"));
         var self = Payload(Completion("GetSelfUserInfo_3"));
         Assert.True(self.GetProperty("errCode").GetInt32() < 0);
-        Assert.Equal(14, self.GetProperty("dataType").GetInt32());
+        Assert.Equal((int)DataTypeDef.DataType_LocalUser, self.GetProperty("dataType").GetInt32());
         Assert.Equal("u1", JsonNode.Parse(self.GetProperty("data").GetString()!)!["userID"]!.GetValue<string>());
 
         is_join_group(U("IsJoinGroup_4"), U("no-such-group"));
         var joined = Payload(Completion("IsJoinGroup_4"));
-        Assert.Equal(1, joined.GetProperty("dataType").GetInt32());
+        Assert.Equal((int)DataTypeDef.DataType_Int, joined.GetProperty("dataType").GetInt32());
         Assert.Equal("0", joined.GetProperty("data").GetString());
 
         string msg = Take(create_text_message(U("CreateTextMessage_5"), U("hallo 世界")))!;
         string clientMsgId = JsonNode.Parse(msg)!["clientMsgID"]!.GetValue<string>();
         send_message(U("SendMessage_6"), U(msg), U("u2"), U(""), U("null"));
         var sent = Completion("SendMessage_6");
-        Assert.Equal(49, sent.Id);
-        Assert.Equal(8, Payload(sent).GetProperty("dataType").GetInt32());
+        Assert.Equal(Msg_SendMessage_Success, sent.Id);
+        Assert.Equal((int)DataTypeDef.DataType_MsgStruct, Payload(sent).GetProperty("dataType").GetInt32());
         var sentMsg = JsonNode.Parse(Payload(sent).GetProperty("data").GetString()!)!;
         Assert.Equal(clientMsgId, sentMsg["clientMsgID"]!.GetValue<string>());
         Assert.Equal("hallo 世界", sentMsg["textElem"]!["content"]!.GetValue<string>());
 
         send_message(U("SendMessage_7"), U(msg.Replace("\"contentType\":101", "\"contentType\":0")), U("u2"), null, null);
         var refused = Completion("SendMessage_7");
-        Assert.Equal(48, refused.Id);
+        Assert.Equal(Msg_SendMessage_Error, refused.Id);
         Assert.True(ErrCode(refused) >= 0);
 
         set_app_background_status(U("SetAppBackGroundStatus_8"), 1);
@@ -121,12 +110,12 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
         string msg = Take(create_text_message(U("CreateTextMessage_2"), U(new string('a', 9 * 1024 * 1024))))!;
         send_message(U("SendMessage_3"), U(msg), U("u2"), U(""), U("null"));
         var refused = Completion("SendMessage_3");
-        Assert.Equal(48, refused.Id);
-        Assert.Equal(10002, ErrCode(refused));
+        Assert.Equal(Msg_SendMessage_Error, refused.Id);
+        Assert.Equal((int)ErrorCode.ArgsError, ErrCode(refused));
         Assert.Contains("4194304", Payload(refused).GetProperty("errMsg").GetString());
         get_self_user_info(U("GetSelfUserInfo_4"));
         Assert.True(ErrCode(Completion("GetSelfUserInfo_4")) < 0);
-        Assert.Equal(3, get_login_status(U("x")));
+        Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
     }
 
     [Fact]
@@ -141,7 +130,7 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
             ["type"] = "req", ["seq"] = 1, ["op"] = "send_message",
             ["args"] = new JsonObject { ["message"] = message, ["recvID"] = "u1", ["groupID"] = "", ["offlinePushInfo"] = null },
         });
-        var received = JsonNode.Parse(NextWithId(13).Text!)!;
+        var received = JsonNode.Parse(NextWithId(Msg_Advanced_RecvNewMessage).Text!)!;
         Assert.Equal("ping", received["textElem"]!["content"]!.GetValue<string>());
         Assert.Equal("u2", received["sendID"]!.GetValue<string>());
     }
@@ -151,35 +140,35 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
     {
         await LoginAsync();
         using var peer = await PeerAsync("u1");
-        NextWithId(4);
-        Assert.Equal(1, get_login_status(U("x")));
+        NextWithId(Msg_KickedOffline);
+        Assert.Equal(LoginStatus.Logout, get_login_status(U("x")));
         get_self_user_info(U("GetSelfUserInfo_9"));
-        Assert.Equal(10101, ErrCode(Completion("GetSelfUserInfo_9")));
+        Assert.Equal((int)ErrorCode.LoginOutError, ErrCode(Completion("GetSelfUserInfo_9")));
     }
 
     [Fact]
     public async Task AnExpiredTokenEndsTheSessionWithItsEvent()
     {
         await LoginAsync();
-        using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/expire_token", new { userID = "u1", secret = Secret });
+        using var resp = await http.PostAsJsonAsync(backend.HttpRoot + "/auth/expire_token", new { userID = "u1", secret = TestBackend.Secret });
         Assert.True(resp.IsSuccessStatusCode);
-        NextWithId(5);
-        Assert.Equal(1, get_login_status(U("x")));
+        NextWithId(Msg_UserTokenExpired);
+        Assert.Equal(LoginStatus.Logout, get_login_status(U("x")));
     }
 
     [Fact]
     public async Task ARefusedLoginReportsTheServiceCode()
     {
-        string token = await TokenAsync("u2");
+        string token = backend.Token("u2");
         login(U("Login_1"), U("u1"), U(token));
-        Assert.Equal(1, Next().Id);
+        Assert.Equal(Msg_Connecting, Next().Id);
         var failed = Next();
-        Assert.Equal(3, failed.Id);
+        Assert.Equal(Msg_ConnectFailed, failed.Id);
         // The service refuses the token in the upgrade request; its code comes through as it is.
         int code = ErrCode(failed);
-        Assert.Equal(1502, code);
+        Assert.Equal(ImErrors.TokenInvalid, code);
         Assert.Equal(code, ErrCode(Completion("Login_1")));
-        Assert.Equal(1, get_login_status(U("x")));
+        Assert.Equal(LoginStatus.Logout, get_login_status(U("x")));
     }
 
     [Fact]
@@ -187,40 +176,39 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
     {
         await LoginAsync();
         login(U("Login_2"), U("u1"), U("whatever"));
-        Assert.Equal(10102, ErrCode(Completion("Login_2")));
+        Assert.Equal((int)ErrorCode.LoginRepeatError, ErrCode(Completion("Login_2")));
 
         logout(U("Logout_3"));
         Assert.True(ErrCode(Completion("Logout_3")) < 0);
-        Assert.Equal(1, get_login_status(U("x")));
+        Assert.Equal(LoginStatus.Logout, get_login_status(U("x")));
         Assert.Equal("", Take(get_login_user()));
         get_self_user_info(U("GetSelfUserInfo_4"));
-        Assert.Equal(10101, ErrCode(Completion("GetSelfUserInfo_4")));
+        Assert.Equal((int)ErrorCode.LoginOutError, ErrCode(Completion("GetSelfUserInfo_4")));
 
         await LoginAsync();
-        Assert.Equal(3, get_login_status(U("x")));
+        Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
     }
 
     [Fact]
     public async Task AServiceThatGoesAwayAndComesBackIsReconnectedToWithTheSameToken()
     {
         await LoginAsync();
-        int port = host.HttpPort;
-        await host.DisposeAsync();
-        var failed = NextWithId(3);
+        await backend.StopAsync();
+        var failed = NextWithId(Msg_ConnectFailed);
         using (var doc = JsonDocument.Parse(failed.Text!))
             Assert.True(doc.RootElement.GetProperty("errCode").GetInt32() >= 0);
-        Assert.Equal(2, get_login_status(U("x")));
+        Assert.Equal(LoginStatus.Logging, get_login_status(U("x")));
         Assert.Equal("u1", Take(get_login_user()));
         get_self_user_info(U("GetSelfUserInfo_2"));
-        Assert.Equal(10000, ErrCode(Completion("GetSelfUserInfo_2")));
+        Assert.Equal((int)ErrorCode.NetworkError, ErrCode(Completion("GetSelfUserInfo_2")));
 
         // Each try while the service is down is reported: connecting, then failed.
-        Assert.Equal(1, NextWithId(1).Id);
-        Assert.Equal(3, NextWithId(3).Id);
+        Assert.Equal(Msg_Connecting, NextWithId(Msg_Connecting).Id);
+        Assert.Equal(Msg_ConnectFailed, NextWithId(Msg_ConnectFailed).Id);
 
-        host = await BackendHost.StartAsync(new BackendOptions { DataDir = backendDir, ImSecret = Secret, HttpPort = port });
-        NextWithId(2);
-        Assert.Equal(3, get_login_status(U("x")));
+        await backend.StartAgainAsync(samePorts: true);
+        NextWithId(Msg_ConnectSuccess);
+        Assert.Equal(LoginStatus.Logged, get_login_status(U("x")));
         get_self_user_info(U("GetSelfUserInfo_3"));
         Assert.True(ErrCode(Completion("GetSelfUserInfo_3")) < 0);
     }
@@ -230,12 +218,12 @@ public sealed class ServiceTests : IAsyncLifetime, IAsyncDisposable
     {
         await LoginAsync();
         using var peer = await PeerAsync("u1");
-        NextWithId(4);
+        NextWithId(Msg_KickedOffline);
         await Task.Delay(1500);
         var later = new List<Received>();
         while (Messages.TryTake(out var m)) later.Add(m);
-        Assert.DoesNotContain(later, m => m.Id is 1 or 2 or 3);
-        Assert.Equal(1, get_login_status(U("x")));
+        Assert.DoesNotContain(later, m => m.Id is Msg_Connecting or Msg_ConnectSuccess or Msg_ConnectFailed);
+        Assert.Equal(LoginStatus.Logout, get_login_status(U("x")));
     }
 
     [Fact]

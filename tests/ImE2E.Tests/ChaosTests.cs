@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Ostrel.Testing;
 using static ImE2E.Tests.ImUser;
 
 namespace ImE2E.Tests;
@@ -52,7 +53,7 @@ public sealed class ChaosTests
     {
         var root = Path.Combine(Path.GetTempPath(), "ime2e-chaos-" + Guid.NewGuid().ToString("N"));
         var users = Enumerable.Range(0, Clients).Select(i => $"c{i:00}").ToArray();
-        ImWorld.WriteUsers(Path.Combine(root, "backend"), users);
+        TestBackend.WriteUsers(Path.Combine(root, "backend"), users);
         var backend = new BackendProcess(Path.Combine(root, "backend"));
         var clients = new List<ImUser>();
         try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using im_sdk;
 using static ImE2E.Tests.ImUser;
 
 namespace ImE2E.Tests;
@@ -30,7 +31,7 @@ public sealed class HistoryAndReplyTests : IAsyncLifetime
         var got = b.WaitEvent("OnRecvNewMessage", m => Id(m) == Id(previous))!;
         Assert.True(got.ToJsonString().Length < 16 * 1024, got.ToJsonString().Length.ToString(CultureInfo.InvariantCulture));
         Assert.Equal("reply 9", (string?)got["quoteElem"]!["quoteMessage"]!["quoteElem"]!["text"]);
-        Assert.Equal(10, b.Events("OnRecvNewMessage").Count(m => (int)m!["contentType"]! == 114));
+        Assert.Equal(10, b.Events("OnRecvNewMessage").Count(m => (MessageContentType)(int)m!["contentType"]! == MessageContentType.QuoteMessage));
     }
 
     [Theory]

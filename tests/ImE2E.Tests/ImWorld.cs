@@ -2,43 +2,35 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace ImE2E.Tests;
 
 /// <summary>The local backend on ephemeral loopback ports with its own data folder, and the IM users of one test.</summary>
 public sealed class ImWorld : IAsyncLifetime
 {
-    const string Secret = "e2e-test-secret-of-32-bytes-or-more";
     public static readonly string[] Users = ["u1", "u2", "u3", "u4"];
     readonly string root = Path.Combine(Path.GetTempPath(), "ime2e-" + Guid.NewGuid().ToString("N"));
     // One client for every world: HttpClient is made to be shared, and it holds no state of a test.
     static readonly HttpClient http = new();
     readonly List<ImUser> clients = [];
-    BackendHost host = null!;
+    TestBackend backend = null!;
 
-    public string ApiAddr => host.HttpRoot;
-    public string WsAddr => host.HttpRoot.Replace("http://", "ws://");
-    public int HttpPort => host.HttpPort;
+    public string ApiAddr => backend.HttpRoot;
+    public string WsAddr => backend.WsRoot;
+    public int HttpPort => backend.Host.HttpPort;
     /// <summary>The IM service over TLS, on the backend's HTTPS port with its own certificate.</summary>
-    public string WssAddr => $"wss://127.0.0.1:{host.HttpsPort}";
-    public string CertificateFile => host.CertificateFile;
+    public string WssAddr => $"wss://127.0.0.1:{backend.Host.HttpsPort}";
+    public string CertificateFile => backend.Host.CertificateFile;
 
-    public async Task InitializeAsync()
-    {
-        WriteUsers(Path.Combine(root, "backend"), Users);
-        host = await BackendHost.StartAsync(Options(0, 0));
-    }
-
-    BackendOptions Options(int httpPort, int httpsPort) => OptionsFor(Path.Combine(root, "backend"), httpPort, httpsPort);
+    public async Task InitializeAsync() => backend = await TestBackend.StartAsync(Users, dataDir: Path.Combine(root, "backend"));
 
     /// <summary>Stops the backend, keeps it down for <paramref name="down"/>, and starts it again on the same ports and data.</summary>
     public async Task RestartBackendAsync(TimeSpan down)
     {
-        int http = host.HttpPort, https = host.HttpsPort;
-        await host.DisposeAsync();
+        await backend.StopAsync();
         await Task.Delay(down);
-        host = await BackendHost.StartAsync(Options(http, https));
+        await backend.StartAgainAsync(samePorts: true);
     }
 
     public async Task DisposeAsync()
@@ -47,32 +39,20 @@ public sealed class ImWorld : IAsyncLifetime
         // could not hand out is logged as a dispatch failure, and fails the test here.
         var dropped = DispatchFailures(clients).ToList();
         foreach (var c in clients) c.Dispose();
-        await host.DisposeAsync();
+        await backend.DisposeAsync();
         try { Directory.Delete(root, true); } catch (IOException) { }
         Assert.True(dropped.Count == 0, string.Join("\n", dropped));
     }
 
-    public Task<string> TokenAsync(string user) => TokenAsync(host.HttpRoot, user);
+    public Task<string> TokenAsync(string user) => TokenAsync(backend.HttpRoot, user);
 
     /// <summary>A token for <paramref name="user"/> from the backend at <paramref name="httpRoot"/>, which holds the tests' secret.</summary>
     public static async Task<string> TokenAsync(string httpRoot, string user)
     {
-        using var resp = await http.PostAsJsonAsync(httpRoot + "/auth/user_token", new { userID = user, secret = Secret });
+        using var resp = await http.PostAsJsonAsync(httpRoot + "/auth/user_token", new { userID = user, secret = TestBackend.Secret });
         resp.EnsureSuccessStatusCode();
         return JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
     }
-
-    /// <summary>Writes the users file of a backend data folder.</summary>
-    public static void WriteUsers(string dataDir, IEnumerable<string> users)
-    {
-        Directory.CreateDirectory(Path.Combine(dataDir, "im"));
-        var list = new JsonArray(users.Select(u => (JsonNode)new JsonObject { ["userID"] = u, ["nickname"] = "nick-" + u }).ToArray());
-        File.WriteAllText(Path.Combine(dataDir, "im", "users.json"), list.ToJsonString());
-    }
-
-    /// <summary>The options of a backend on the tests' secret.</summary>
-    public static BackendOptions OptionsFor(string dataDir, int httpPort = 0, int httpsPort = 0)
-        => new() { DataDir = dataDir, ImSecret = Secret, HttpPort = httpPort, HttpsPort = httpsPort };
 
     /// <summary>Initialises a client's core for the IM service at the given addresses.</summary>
     public static void Initialise(ImUser c, string apiAddr, string wsAddr)
@@ -99,7 +79,7 @@ public sealed class ImWorld : IAsyncLifetime
         return c;
     }
 
-    public Task LoginAsync(ImUser c) => LoginAsync(c, host.HttpRoot);
+    public Task LoginAsync(ImUser c) => LoginAsync(c, backend.HttpRoot);
 
     /// <summary>Logs the client in with a token of the backend at <paramref name="httpRoot"/> and waits for its login sync.</summary>
     public static async Task LoginAsync(ImUser c, string httpRoot)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using im_sdk;
 using static ImE2E.Tests.ImUser;
 
 namespace ImE2E.Tests;
@@ -53,7 +54,7 @@ public sealed class MessagingTests : IAsyncLifetime
         {
             Assert.Equal("u1", (string?)m!["sendID"]);
             Assert.Equal("u2", (string?)m["recvID"]);
-            Assert.Equal(1, (int)m["sessionType"]!);
+            Assert.Equal(ConversationType.Single, (ConversationType)(int)m["sessionType"]!);
             Assert.False(string.IsNullOrEmpty((string?)m["serverMsgID"]));
         }
         Assert.Equal("hello 你好", Text(got[0]));
@@ -129,7 +130,7 @@ public sealed class MessagingTests : IAsyncLifetime
         var all = page1.Concat(page2).Select(m => m!).OrderBy(m => (long)m["seq"]!).ToList();
         Assert.Equal(sent.Select(Id), all.Select(Id));
         // The revoked one is still there, now as a revoke notice.
-        Assert.NotEqual(110, (int)all[2]["contentType"]!);
+        Assert.NotEqual(MessageContentType.CustomMessage, (MessageContentType)(int)all[2]["contentType"]!);
     }
 
     [Fact]
@@ -224,7 +225,7 @@ public sealed class MessagingTests : IAsyncLifetime
         {
             var done = a.Call(method, args);
             Assert.False(done.Ok, method);
-            Assert.Equal(10101, done.Code);
+            Assert.Equal((int)ErrorCode.LoginOutError, done.Code);
         }
         Assert.False(a.Exited);
     }
@@ -277,7 +278,7 @@ public sealed class MessagingTests : IAsyncLifetime
         var second = await world.ClientAsync("u1");
         first.WaitEvent("OnKickedOffline");
         var refused = first.Call("GetSelfUserInfo");
-        Assert.Equal(10101, refused.Code);
+        Assert.Equal((int)ErrorCode.LoginOutError, refused.Code);
         Assert.True(second.Call("GetSelfUserInfo").Ok);
         Assert.Empty(second.Events("OnKickedOffline"));
     }

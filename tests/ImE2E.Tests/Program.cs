@@ -1,4 +1,5 @@
 using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace ImE2E.Tests;
 
@@ -11,7 +12,9 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length != 3 || args[0] != "--im-backend") return 2;
-        await using var host = await BackendHost.StartAsync(ImWorld.OptionsFor(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)));
+        var options = TestBackend.Options(args[1]);
+        options.HttpPort = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+        await using var host = await BackendHost.StartAsync(options);
         Console.WriteLine(host.HttpRoot);
         await Task.Delay(Timeout.Infinite);
         return 0;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using im_sdk;
 using static ImE2E.Tests.ImUser;
 
 namespace ImE2E.Tests;
@@ -150,7 +151,7 @@ public sealed class SocialTests : IAsyncLifetime
             Assert.All(got, m =>
             {
                 Assert.Equal(group, (string?)m!["groupID"]);
-                Assert.Equal(3, (int)m["sessionType"]!);
+                Assert.Equal(ConversationType.Group, (ConversationType)(int)m["sessionType"]!);
             });
         }
         Assert.Equal("from the owner", (string?)admin.Events("OnRecvNewMessage")[0]!["textElem"]!["content"]);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net.Http.Json;
-using System.Text.Json.Nodes;
-using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace ImE2E.Tests;
 
@@ -74,16 +72,10 @@ public sealed class TwoDevicesTests : IDisposable
     }
 
     /// <summary>A token of the player signed with <paramref name="secret"/>, from a backend of its own on ephemeral ports.</summary>
-    async Task<string> MintAsync(string secret)
+    static async Task<string> MintAsync(string secret)
     {
-        var data = Path.Combine(root, "mint");
-        Directory.CreateDirectory(Path.Combine(data, "im"));
-        File.WriteAllText(Path.Combine(data, "im", "users.json"), new JsonArray(new JsonObject { ["userID"] = Player }).ToJsonString());
-        await using var host = await BackendHost.StartAsync(new BackendOptions { DataDir = data, ImSecret = secret });
-        using var http = new HttpClient();
-        using var resp = await http.PostAsJsonAsync(host.HttpRoot + "/auth/user_token", new { userID = Player, secret });
-        resp.EnsureSuccessStatusCode();
-        return JsonNode.Parse(await resp.Content.ReadAsStringAsync())!["data"]!["token"]!.GetValue<string>();
+        await using var backend = await TestBackend.StartAsync([Player], o => o.ImSecret = secret);
+        return backend.Token(Player);
     }
 
     /// <summary>The built app of this checkout, in the configuration these tests were built in.</summary>

@@ -90,37 +90,27 @@ public sealed record LauncherScene
         """;
 }
 
-/// <summary>The real local backend on free loopback ports with its own data folder; its certificate is trusted.</summary>
-public sealed class TestBackend : IAsyncDisposable
+/// <summary>What the launcher's tests use of a test backend: its version services and their data.</summary>
+public static class LauncherBackend
 {
-    public BackendHost Host { get; }
-    public string DataDir { get; }
-
-    private TestBackend(BackendHost host, string dataDir) { Host = host; DataDir = dataDir; }
-
-    public static TestBackend Start(int httpPort = 0, bool trust = true, string? dataDir = null)
+    /// <summary>A test backend without IM users; its certificate is trusted unless told otherwise.</summary>
+    public static TestBackend Start(int httpPort = 0, bool trust = true)
     {
-        var dir = dataDir ?? Directory.CreateTempSubdirectory("launcher-backend-").FullName;
-        var host = BackendHost.StartAsync(new BackendOptions { DataDir = dir, HttpPort = httpPort }).GetAwaiter().GetResult();
-        if (trust) WebTrust.TrustCertificateFile(host.CertificateFile);
-        return new TestBackend(host, dir);
+        var backend = TestBackend.Start(configure: o => o.HttpPort = httpPort);
+        if (trust) WebTrust.TrustCertificateFile(backend.Host.CertificateFile);
+        return backend;
     }
 
-    public string ApiRoot => Host.HttpRoot + "/";
-    public ServiceScript Version => Host.Script(VersionService.Name);
-    public ServiceScript InRegion => Host.Script(RegionalVersionService.InRegion);
-    public ServiceScript OutOfRegion => Host.Script(RegionalVersionService.OutOfRegion);
-
-    public void WriteVersion(string json) => File.WriteAllText(VersionService.DataFile(DataDir), json);
-
-    public void WriteRegional(bool inRegion, string json) =>
-        File.WriteAllText(RegionalVersionService.DataFile(DataDir, "kelugameversion", inRegion), json);
-
-    public bool KeepData { get; set; }
-
-    public async ValueTask DisposeAsync()
+    extension(TestBackend backend)
     {
-        await Host.DisposeAsync();
-        if (!KeepData) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        public string ApiRoot => backend.HttpRoot + "/";
+        public ServiceScript Version => backend.Host.Script(VersionService.Name);
+        public ServiceScript InRegion => backend.Host.Script(RegionalVersionService.InRegion);
+        public ServiceScript OutOfRegion => backend.Host.Script(RegionalVersionService.OutOfRegion);
+
+        public void WriteVersion(string json) => File.WriteAllText(VersionService.DataFile(backend.DataDir), json);
+
+        public void WriteRegional(bool inRegion, string json) =>
+            File.WriteAllText(RegionalVersionService.DataFile(backend.DataDir, "kelugameversion", inRegion), json);
     }
 }

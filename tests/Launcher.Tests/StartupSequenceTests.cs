@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Ostrel.Backend;
 using Ostrel.Engine;
+using Ostrel.Testing;
 
 namespace Launcher.Tests;
 
@@ -26,7 +27,7 @@ public class StartupSequenceTests
     public async Task VersionCheckBeginsInTheSecondFrame()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         var launcher = Start(w, backend, LauncherScene.For(backend));
 
         w.Step();
@@ -51,7 +52,7 @@ public class StartupSequenceTests
     public async Task StoreReviewAsksNoRegionalService()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         backend.WriteVersion("""{"code":0,"data":{"ios_verify":true,"login_addr":"x"}}""");
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Host" });
 
@@ -71,7 +72,7 @@ public class StartupSequenceTests
     public async Task OutsideStoreReviewTheBarShowsZeroBeforeTheRegionalPhaseAndTheHotUpdate(string playMode)
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         backend.InRegion.Delay = backend.OutOfRegion.Delay = TimeSpan.FromSeconds(0.5);
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = playMode });
 
@@ -90,7 +91,7 @@ public class StartupSequenceTests
     public async Task FirstRegionalSuccessEndsThePhase(double inDelay, double outDelay, int winner)
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         backend.WriteRegional(true, """{"requireversion":"1.2.0","assetsversion":"1.0.7","assetscn":"cn-in","assetsglobal":"gl-in","lockVersion":"1.0.7"}""");
         backend.WriteRegional(false, """{"requireversion":"1.3","assetsversion":"1.0.8","assetscn":"cn-out","assetsglobal":"gl-out"}""");
         backend.InRegion.Delay = TimeSpan.FromSeconds(inDelay);
@@ -127,7 +128,7 @@ public class StartupSequenceTests
     public async Task BothRegionalServicesFailingFallsBackToOffline(string why, ServiceFault? fault, string? body)
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         foreach (bool inRegion in new[] { true, false })
         {
             if (fault is { } f) (inRegion ? backend.InRegion : backend.OutOfRegion).FailNext(1, f);
@@ -150,7 +151,7 @@ public class StartupSequenceTests
     public async Task OneRegionalServiceFailingLeavesTheOtherToDecide()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         backend.InRegion.FailNext(1, ServiceFault.ServerError);
         var launcher = Start(w, backend, LauncherScene.For(backend) with { PlayMode = "Web" });
 
@@ -177,7 +178,7 @@ public class StartupSequenceTests
     public async Task VersionServiceFailuresShowTheErrorFromTheSecondOnAndRetry(string why, ServiceFault? fault, string? badBody, bool versionIsNull)
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         string good = File.ReadAllText(VersionService.DataFile(backend.DataDir));
         if (fault is { } f) backend.Version.FailNext(3, f);
         if (badBody is not null) backend.WriteVersion(badBody);
@@ -200,7 +201,7 @@ public class StartupSequenceTests
     public async Task ReplyLargerThanAVersionRecordIsAFailedAttemptWithAClearLine()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         string good = File.ReadAllText(VersionService.DataFile(backend.DataDir));
         // A well-formed record padded far past what a version record can need.
         string padded = good.TrimEnd().TrimEnd('}') + ",\"pad\":\"" + new string('x', 4 << 20) + "\"}";
@@ -222,7 +223,7 @@ public class StartupSequenceTests
     public async Task OneFailureThenSuccessShowsNoErrorText()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         backend.Version.FailNext(1, ServiceFault.Drop);
         var launcher = Start(w, backend, LauncherScene.For(backend));
 
@@ -245,7 +246,7 @@ public class StartupSequenceTests
         Assert.Equal("网络异常无法链接到服务器，请您检查网络情况。", w.StatusText);
         Assert.Contains(w.Logs, l => l.Text == "Cannot connect to destination host");
 
-        await using var backend = TestBackend.Start(port);
+        await using var backend = LauncherBackend.Start(port);
         w.StepUntil(() => HasVersionData(launcher), "the record once the backend is up");
         Assert.Equal("", w.StatusText);
     }

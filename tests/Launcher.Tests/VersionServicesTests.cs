@@ -16,7 +16,7 @@ public class VersionServicesTests
     public async Task RegionalFetchPostsAnEmptyJsonObject()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         KeluUrl.UseHosts(new ServerHosts { inRegionVersionHost = $"127.0.0.1:{backend.Host.HttpsPort}" });
         var fetch = Routines.Start(KeluGameVersion.GetInKeluVersion());
         w.StepUntil(() => fetch.IsDone, "the fetch");
@@ -28,8 +28,7 @@ public class VersionServicesTests
     public async Task CertificateIsTrustedOnlyOnceAskedForAndKeptAcrossRestarts()
     {
         using var w = new LauncherWorld();
-        var backend = TestBackend.Start(trust: false);
-        backend.KeepData = true;
+        await using var backend = LauncherBackend.Start(trust: false);
         string url = $"https://127.0.0.1:{backend.Host.HttpsGlobalPort}/kelugameversion";
         string pem = File.ReadAllText(backend.Host.CertificateFile);
 
@@ -42,17 +41,15 @@ public class VersionServicesTests
         Assert.Equal(WebResult.Success, answered.Result);
         Assert.Contains("\"requireversion\"", answered.Text);
 
-        string dir = backend.DataDir;
-        await backend.DisposeAsync();
-        await using var again = TestBackend.Start(trust: false, dataDir: dir);
-        Assert.Equal(pem, File.ReadAllText(again.Host.CertificateFile));
+        await backend.RestartAsync();
+        Assert.Equal(pem, File.ReadAllText(backend.Host.CertificateFile));
     }
 
     [Fact]
     public async Task EachServiceAnswersOnlyOnItsOwnPortAndScheme()
     {
         using var w = new LauncherWorld();
-        await using var backend = TestBackend.Start();
+        await using var backend = LauncherBackend.Start();
         var h = backend.Host;
         Assert.Equal(200, Send(w, WebRequest.Get(h.HttpRoot + "/version")).ResponseCode);
         Assert.Equal(404, Send(w, WebRequest.Get($"https://127.0.0.1:{h.HttpsPort}/version")).ResponseCode);

@@ -1,6 +1,6 @@
 using System.Net.Http.Json;
-using System.Text.Json.Nodes;
 using Ostrel.Backend;
+using Ostrel.Testing;
 
 namespace Session.Tests;
 
@@ -10,13 +10,13 @@ namespace Session.Tests;
 /// </summary>
 public sealed class ImLoop : IDisposable
 {
-    public const string Secret = "session-test-secret-of-32-bytes-or-more";
     private readonly HttpClient _http = new();
+    private readonly TestBackend _backend;
 
     public SessionEngine Engine { get; } = new();
-    public BackendHost Backend { get; }
-    public string ApiAddr => Backend.HttpRoot;
-    public string WsAddr => Backend.HttpRoot.Replace("http://", "ws://");
+    public BackendHost Backend => _backend.Host;
+    public string ApiAddr => _backend.HttpRoot;
+    public string WsAddr => _backend.WsRoot;
     public IMMgr Mgr { get; }
     public EventRecorder Events { get; }
     /// <summary>Every token minted for this loop, to prove none reaches a log.</summary>
@@ -24,11 +24,7 @@ public sealed class ImLoop : IDisposable
 
     public ImLoop()
     {
-        Backend = BackendHost.StartAsync(new BackendOptions
-        {
-            DataDir = Path.Combine(Engine.DataDir, "backend"),
-            ImSecret = Secret,
-        }).GetAwaiter().GetResult();
+        _backend = TestBackend.Start(dataDir: Path.Combine(Engine.DataDir, "backend"));
         // The launcher only lends its version data here; its own start-up stays off.
         var launcher = GameLauncher.Instance;
         launcher.Enabled = false;
@@ -38,20 +34,16 @@ public sealed class ImLoop : IDisposable
         Events = new EventRecorder(Mgr);
     }
 
-    public async Task<string> TokenAsync(string userId)
+    public string Token(string userId)
     {
-        using var resp = await _http.PostAsJsonAsync(ApiAddr + "/auth/user_token", new { userID = userId, secret = Secret });
-        var body = JsonNode.Parse(await resp.Content.ReadAsStringAsync());
-        var token = body?["data"]?["token"]?.GetValue<string>() ?? throw new InvalidOperationException("no token: " + body?.ToJsonString());
+        var token = _backend.Token(userId);
         lock (Tokens) Tokens.Add(token);
         return token;
     }
 
-    public string Token(string userId) => TokenAsync(userId).GetAwaiter().GetResult();
-
     public void ExpireTokens(string userId)
     {
-        using var resp = _http.PostAsJsonAsync(ApiAddr + "/auth/expire_token", new { userID = userId, secret = Secret }).GetAwaiter().GetResult();
+        using var resp = _http.PostAsJsonAsync(ApiAddr + "/auth/expire_token", new { userID = userId, secret = TestBackend.Secret }).GetAwaiter().GetResult();
         resp.EnsureSuccessStatusCode();
     }
 
@@ -69,7 +61,7 @@ public sealed class ImLoop : IDisposable
     {
         // Quit first: the manager shuts the client down while the service still listens.
         Engine.Host.Quit();
-        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _backend.Dispose();
         _http.Dispose();
         Engine.Dispose();
     }

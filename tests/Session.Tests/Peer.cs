@@ -14,7 +14,7 @@ public sealed class Peer : IAsyncDisposable, IDisposable
     {
         var p = new Peer();
         await p._ws.ConnectAsync(new Uri(loop.WsAddr + "/im/ws"), CancellationToken.None);
-        await p.SendAsync(new JsonObject { ["type"] = "login", ["userID"] = userId, ["token"] = await loop.TokenAsync(userId), ["platformID"] = 3 });
+        await p.SendAsync(new JsonObject { ["type"] = "login", ["userID"] = userId, ["token"] = loop.Token(userId), ["platformID"] = 3 });
         var answer = await p.NextAsync(f => f["type"]?.ToString() == "login");
         if (answer["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("peer login refused: " + answer.ToJsonString());
         return p;

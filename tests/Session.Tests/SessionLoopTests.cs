@@ -165,7 +165,7 @@ public class SessionLoopTests : IDisposable
         int before = ImLines().Count;
         Mgr.Login("bob");
         IMSDK.DispatorMsg(MessageDef.Msg_ErrorOrSuc,
-            new JsonObject { ["operationId"] = "Logout_" + next, ["errCode"] = 10101, ["errMsg"] = "logout refused", ["dataType"] = 0, ["data"] = "" }.ToJsonString());
+            new JsonObject { ["operationId"] = "Logout_" + next, ["errCode"] = (int)ErrorCode.LoginOutError, ["errMsg"] = "logout refused", ["dataType"] = (int)DataTypeDef.DataType_Empty, ["data"] = "" }.ToJsonString());
 
         // The refusal's completion went back to the decision at once, on the status the core reports.
         InOrder(ImLines().Skip(before), "IM:IMMgr SetUserID", "IM:wiil LogOut", "IM:LogOut end", "IM:IMMgr SetUserID");
