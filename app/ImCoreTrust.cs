@@ -1,21 +1,26 @@
 using System.Runtime.InteropServices;
+using Ostrel.Engine;
+using Ostrel.Game;
 
 namespace Ostrel.App;
 
 /// <summary>
-/// Lets the IM core verify `wss://` addresses of the in-app backend: it reads the certificate to pin
-/// from the process environment when the game initialises IM, as the launcher trusts that certificate.
+/// Lets the IM core verify `wss://` addresses with the certificates the app trusts: the core reads the
+/// one it pins from the process environment when the game initialises IM.
 /// </summary>
 internal static partial class ImCoreTrust
 {
-    public const string Variable = "IMSDK_TRUSTED_CERT_FILE";
-
-    /// <summary>Names the certificate unless the environment already names one; call before other threads start.</summary>
-    public static void Pin(string certificateFile)
+    /// <summary>
+    /// Names the first certificate file of the trusted list, unless the environment already names one;
+    /// call before other threads start.
+    /// </summary>
+    public static void Pin()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
+        const string variable = ImHandOff.TrustedCertificateVariable;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable))) return;
+        if (WebTrust.CertificateFiles is not [var certificateFile, ..]) return;
         // The core reads the native environment, which Environment.SetEnvironmentVariable does not change on Linux.
-        if (SetEnv(Variable, certificateFile, 1) != 0) Console.Error.WriteLine($"cannot set {Variable}");
+        if (SetEnv(variable, certificateFile, 1) != 0) Console.Error.WriteLine($"cannot set {variable}");
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

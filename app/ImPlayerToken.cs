@@ -1,4 +1,5 @@
 using Ostrel.Backend;
+using Ostrel.Game;
 
 namespace Ostrel.App;
 
@@ -8,15 +9,9 @@ namespace Ostrel.App;
 /// </summary>
 public static class ImPlayerToken
 {
-    /// <summary>The key under which the game finds the token function (user id to token, null for anyone else).</summary>
-    public const string SourceKey = "Ostrel.ImTokenSource";
-    /// <summary>The player's IM user id; the game reads the same variable.</summary>
-    public const string UserVariable = "OSTREL_IM_USER";
-    public const string DefaultUser = "user1";
-
     public static void Offer(BackendHost backend)
     {
-        var player = Environment.GetEnvironmentVariable(UserVariable) is { Length: > 0 } u ? u : DefaultUser;
-        AppContext.SetData(SourceKey, (Func<string, string?>)(userId => userId == player ? backend.MintImToken(userId)?.Token : null));
+        var player = ImHandOff.Player;
+        ImHandOff.OfferTokens(userId => userId == player ? backend.MintImToken(userId)?.Token : null);
     }
 }

@@ -44,7 +44,14 @@ public static class LauncherRun
     {
         // The backend starts on another thread while the engine opens its window: the launcher's first
         // request comes a frame later, and the version check retries until the backend answers.
-        if (options.WithBackend) ImCoreTrust.Pin(BackendCertificate.CertificatePath(backendOptions.DataDir));
+        if (options.WithBackend)
+        {
+            // The regional version services and the IM service's `wss://` speak TLS with the backend's own
+            // certificate: trust exactly that one. It may be made only as the backend starts; it is read
+            // when first needed, and that is after the backend has answered.
+            WebTrust.TrustCertificateFile(BackendCertificate.CertificatePath(backendOptions.DataDir));
+            ImCoreTrust.Pin();
+        }
         var backendStart = options.WithBackend ? Task.Run(() => StartBackendAsync(backendOptions)) : Task.FromResult<BackendHost?>(null);
         int exitCode = 0;
         using (var host = EngineHost.Create(new HostOptions { Headless = options.Headless, Title = "Ostrel" }))
@@ -85,10 +92,8 @@ public static class LauncherRun
     {
         try
         {
-            // The regional version services speak TLS with the backend's own certificate: trust exactly
-            // that one, before the backend can answer the version request that leads to them.
+            // Made before the backend can answer the version request that leads to the regional services.
             BackendCertificate.LoadOrCreate(backendOptions.DataDir).Dispose();
-            WebTrust.TrustCertificateFile(BackendCertificate.CertificatePath(backendOptions.DataDir));
             var backend = await BackendHost.StartAsync(backendOptions);
             // Ready long before the game logs its player in, which comes after the intro.
             ImPlayerToken.Offer(backend);

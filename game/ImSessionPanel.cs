@@ -4,6 +4,7 @@ using System.Text.Json;
 using im_sdk;
 using im_sdk.util;
 using Ostrel.Engine;
+using Ostrel.Game;
 
 /// <summary>
 /// The game's IM corner: takes its player's token from the app, starts the session through the
@@ -12,13 +13,6 @@ using Ostrel.Engine;
 /// </summary>
 public sealed class ImSessionPanel : Component
 {
-    // The app that hosts the local backend offers its player's tokens here (a function from user id to
-    // token, in this process only); without it, a token handed over in the environment is used.
-    private const string TokenSourceKey = "Ostrel.ImTokenSource";
-    private const string TokenVariable = "OSTREL_IM_TOKEN";
-    // Two app instances can chat: each names its player, and one names the peer it greets once connected.
-    private const string UserVariable = "OSTREL_IM_USER";
-    private const string PeerVariable = "OSTREL_IM_PEER";
     // What the manager logs, as an error, just before it asks for a token because another device took the session.
     private const string KickedLine = "IM:KickedOffline";
     private const int ConversationRows = 5;
@@ -26,9 +20,9 @@ public sealed class ImSessionPanel : Component
     private static readonly RectF Area = new(24, 136, 460, 196);
 
     /// <summary>The player's IM user id.</summary>
-    public string userID = Environment.GetEnvironmentVariable(UserVariable) is { Length: > 0 } u ? u : "user1";
+    public string userID = ImHandOff.Player;
     /// <summary>A user to greet with one text message after the first connection; empty for none.</summary>
-    public string peerID = Environment.GetEnvironmentVariable(PeerVariable) ?? "";
+    public string peerID = ImHandOff.Peer;
 
     private readonly Dictionary<string, LocalConversation> _conversations = new();
     private readonly List<MsgStruct> _newest = new();
@@ -76,9 +70,7 @@ public sealed class ImSessionPanel : Component
     /// <summary>The player's token, from the app or the environment; the game holds no secret to make one, and never logs it.</summary>
     private string? TakeToken()
     {
-        var token = AppContext.GetData(TokenSourceKey) is Func<string, string?> source
-            ? source(userID)
-            : Environment.GetEnvironmentVariable(TokenVariable);
+        var token = ImHandOff.TokenFor(userID);
         if (!string.IsNullOrEmpty(token)) return token;
         _note = "no IM token";
         EngineLog.Warning($"ImSessionPanel: no IM token for {userID}");

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Runtime.ExceptionServices;
 using Ostrel.Engine;
 
@@ -13,14 +12,7 @@ internal static class PackageHttp
     /// <summary>Version and manifest files are small; anything larger is no such file.</summary>
     private const int SmallFileLimit = 16 << 20;
 
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.None,
-        MaxAutomaticRedirections = Ostrel.Engine.WebRequest.MaxRedirects,
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    public static readonly HttpClient Client = WebHttp.CreateClient();
 
     /// <summary>
     /// Gets a small file from the main URL and checks it; when either fails (unreachable, or a file that
@@ -61,38 +53,15 @@ internal static class PackageHttp
         {
             using var resp = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}", null, resp.StatusCode);
-            long? announced = resp.Content.Headers.ContentLength;
-            if (announced > SmallFileLimit) throw new IOException($"{url}: file too large");
-            await using var s = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            // A length announced up front is read into one array of that size: a large manifest is not
-            // copied through a growing buffer.
-            if (announced is { } size)
-            {
-                var whole = new byte[size];
-                int read = 0, got;
-                while (read < whole.Length && (got = await s.ReadAsync(whole.AsMemory(read), cts.Token).ConfigureAwait(false)) > 0)
-                {
-                    rate.Arrived(got);
-                    read += got;
-                }
-                if (read != whole.Length || await s.ReadAsync(new byte[1], cts.Token).ConfigureAwait(false) != 0)
-                    throw new IOException($"{url}: body does not match its announced length");
-                return whole;
-            }
-            var ms = new MemoryStream();
-            var buf = new byte[16384];
-            int n;
-            while ((n = await s.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                rate.Arrived(n);
-                if (ms.Length + n > SmallFileLimit) throw new IOException($"{url}: file too large");
-                ms.Write(buf, 0, n);
-            }
-            return ms.ToArray();
+            return await WebHttp.ReadBodyAsync(resp.Content, SmallFileLimit, cts.Token, rate.Arrived).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             throw new PackageNetworkException(rate.Token.IsCancellationRequested ? rate.TooSlow(url) : $"{url}: request timeout");
+        }
+        catch (ReplyBodyException e)
+        {
+            throw new IOException(e.TooLarge ? $"{url}: file too large" : $"{url}: {e.Message}", e);
         }
         catch (Exception e) when (e is HttpRequestException { StatusCode: null } or HttpIOException)
         {

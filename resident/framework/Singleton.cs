@@ -7,6 +7,9 @@ public abstract class Singleton<T> where T : class, new()
 
     public static T Instance => _instance ??= new T();
 
+    /// <summary>Drops the instance, for a manager that goes back to its state at process start.</summary>
+    private protected static void ForgetInstance() => _instance = null;
+
     public virtual void Startup() { }
 
     /// <summary>Keeps the instance: a plain singleton lives for the whole run.</summary>

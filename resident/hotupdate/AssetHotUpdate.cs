@@ -45,6 +45,14 @@ public partial class AssetHotUpdate : Singleton<AssetHotUpdate>
     private bool _stageNetworkFailure;
     private bool _installedStarts;
 
+    /// <summary>Back to the state of process start (a new run in the same process): no instance, no code assets, no loaded game code.</summary>
+    internal static void ResetState()
+    {
+        ForgetInstance();
+        s_assetDatas.Clear();
+        _hotUpdateAss = null;
+    }
+
     public void Init(ResPlayMode playMode, ResBuildPipeline eDef)
     {
         PlayMode = playMode;

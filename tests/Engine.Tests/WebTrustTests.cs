@@ -9,12 +9,16 @@ using IPAddress = System.Net.IPAddress;
 
 namespace Engine.Tests;
 
-public class WebTrustTests
+public sealed class WebTrustTests : IAsyncLifetime, IDisposable
 {
     private sealed class Host : Component { }
 
-    [Fact]
-    public async Task AnUnknownCertificateIsRefusedUntilExactlyThatOneIsPinned()
+    private readonly TestEngine _engine = new();
+    private X509Certificate2 _cert = null!;
+    private WebApplication _app = null!;
+    private string _url = "";
+
+    public async Task InitializeAsync()
     {
         using var key = RSA.Create(2048);
         var req = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -22,33 +26,59 @@ public class WebTrustTests
         san.AddIpAddress(IPAddress.Loopback);
         req.CertificateExtensions.Add(san.Build());
         using var made = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        using var cert = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        _cert = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
 
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
-        b.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(cert)));
-        await using var app = b.Build();
-        app.MapGet("/ok", () => "secure");
-        await app.StartAsync();
-        string url = app.Urls.First().TrimEnd('/') + "/ok";
+        b.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(_cert)));
+        _app = b.Build();
+        _app.MapGet("/ok", () => "secure");
+        await _app.StartAsync();
+        _url = _app.Urls.First().TrimEnd('/') + "/ok";
+    }
 
-        using var e = new TestEngine();
-        WebRequest Fetch()
-        {
-            var r = WebRequest.Get(url);
-            bool done = false;
-            IEnumerator Body() { yield return r.Send(); done = true; }
-            new SceneObject("web").AddComponent<Host>().StartRoutine(Body());
-            e.StepUntil(() => done);
-            return r;
-        }
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        _cert.Dispose();
+    }
 
+    public void Dispose() => _engine.Dispose();
+
+    private WebRequest Fetch()
+    {
+        var r = WebRequest.Get(_url);
+        bool done = false;
+        IEnumerator Body() { yield return r.Send(); done = true; }
+        new SceneObject("web").AddComponent<Host>().StartRoutine(Body());
+        _engine.StepUntil(() => done);
+        return r;
+    }
+
+    [Fact]
+    public void AnUnknownCertificateIsRefusedUntilExactlyThatOneIsPinned()
+    {
         var refused = Fetch();
         Assert.Equal(WebResult.ConnectionError, refused.Result);
         Assert.NotNull(refused.Error);
 
-        WebTrust.TrustCertificate(cert);
+        WebTrust.TrustCertificate(_cert);
         var accepted = Fetch();
         Assert.Equal((WebResult.Success, "secure"), (accepted.Result, accepted.Text));
+    }
+
+    [Fact]
+    public void ACertificateFileNamedBeforeItIsWrittenIsTrustedOnceItIsThereAndListedForTheImCore()
+    {
+        string file = Path.Combine(_engine.Root, "tls", "server.crt");
+        Assert.False(WebTrust.TrustCertificateFile(file));
+        Assert.Contains(file, WebTrust.CertificateFiles);
+        Assert.Equal(WebResult.ConnectionError, Fetch().Result);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, _cert.ExportCertificatePem());
+        var accepted = Fetch();
+        Assert.Equal((WebResult.Success, "secure"), (accepted.Result, accepted.Text));
+        Assert.Single(WebTrust.CertificateFiles, f => f == file);
     }
 }

@@ -1,4 +1,5 @@
 using Ostrel.Engine;
+using Ostrel.Game;
 
 namespace Session.Tests;
 
@@ -9,17 +10,15 @@ public class SamplePanelTests : IDisposable
 
     public void Dispose()
     {
-        AppContext.SetData(TokenSource, null);
+        ImHandOff.OfferTokens(null);
         _loop.Dispose();
         GC.SuppressFinalize(this);
     }
 
-    // Where the app offers its player's tokens to the game, as the app does when it hosts the backend.
-    private const string TokenSource = "Ostrel.ImTokenSource";
-
     private ImSessionPanel StartPanel(string player)
     {
-        AppContext.SetData(TokenSource, (Func<string, string?>)(u => u == player ? _loop.Backend.MintImToken(u)?.Token : null));
+        // As the app offers its player's tokens when it hosts the backend.
+        ImHandOff.OfferTokens(u => u == player ? _loop.Backend.MintImToken(u)?.Token : null);
         var panel = new SceneObject("Game").AddComponent<ImSessionPanel>();
         panel.userID = player;
         return panel;

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 using Ostrel.CodeLoad;
 using Ostrel.Engine;
 using Ostrel.ResPack;
@@ -57,9 +55,6 @@ public static class ProcessState
     {
         ResourcePackages.DestroyAll();
         MetadataRegistry.Forget();
-        typeof(Singleton<AssetHotUpdate>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
-        var assets = (IDictionary)typeof(AssetHotUpdate).GetField("s_assetDatas", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-        assets.Clear();
-        AssetHotUpdate._hotUpdateAss = null;
+        AssetHotUpdate.ResetState();
     }
 }

@@ -1,8 +1,5 @@
 using System.Net.Http.Headers;
-using System.Net.Security;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Ostrel.Engine;
@@ -29,54 +26,15 @@ public sealed class WebForm
 }
 
 /// <summary>
-/// Certificates the client accepts besides the system's trust store: exactly these, by their
-/// SHA-256 thumbprint. Validation itself is never switched off.
-/// </summary>
-public static class WebTrust
-{
-    private static readonly HashSet<string> s_pinned = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly object s_lock = new();
-
-    public static void TrustCertificate(X509Certificate2 certificate)
-    {
-        lock (s_lock) s_pinned.Add(certificate.GetCertHashString(HashAlgorithmName.SHA256));
-    }
-
-    /// <summary>Trusts the certificate stored in a PEM or DER file, if the file exists.</summary>
-    public static bool TrustCertificateFile(string path)
-    {
-        if (!File.Exists(path)) return false;
-        TrustCertificate(X509CertificateLoader.LoadCertificateFromFile(path));
-        return true;
-    }
-
-    public static bool Validate(X509Certificate? cert, SslPolicyErrors errors)
-    {
-        if (errors == SslPolicyErrors.None) return true;
-        if (cert is null) return false;
-        var hash = cert.GetCertHashString(HashAlgorithmName.SHA256);
-        lock (s_lock) return s_pinned.Contains(hash);
-    }
-}
-
-/// <summary>
 /// An HTTP request run on HttpClient and waited for by routines as a pending operation.
 /// Results are read on the main thread once <see cref="IsDone"/> is true.
 /// </summary>
 public sealed class WebRequest : IPendingOperation
 {
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, c, _, e) => WebTrust.Validate(c, e) },
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        // A service that redirects in a loop fails the request after a few hops instead of fifty.
-        MaxAutomaticRedirections = MaxRedirects,
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient s_client = WebHttp.CreateClient();
 
     /// <summary>Redirects one request follows before it fails.</summary>
-    public const int MaxRedirects = 5;
+    public const int MaxRedirects = WebHttp.MaxRedirects;
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
@@ -145,7 +103,7 @@ public sealed class WebRequest : IPendingOperation
             foreach (var (k, v) in Headers) req.Headers.TryAddWithoutValidation(k, v);
             using var resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             ResponseCode = (int)resp.StatusCode;
-            Data = await ReadBodyAsync(resp.Content, cts.Token).ConfigureAwait(false);
+            Data = await WebHttp.ReadBodyAsync(resp.Content, MaxResponseBytes, cts.Token).ConfigureAwait(false);
             if (resp.IsSuccessStatusCode) Result = WebResult.Success;
             else
             {
@@ -157,9 +115,9 @@ public sealed class WebRequest : IPendingOperation
         {
             Fail(WebResult.ConnectionError, "Request timeout");
         }
-        catch (ReplyTooLargeException e)
+        catch (ReplyBodyException e) when (e.TooLarge)
         {
-            Fail(WebResult.DataProcessingError, e.Message);
+            Fail(WebResult.DataProcessingError, $"reply from {Url} refused: {e.Message}");
         }
         catch (HttpRequestException e) when (IsRefused(e))
         {
@@ -178,27 +136,6 @@ public sealed class WebRequest : IPendingOperation
             // A broken connection mid-body and the like: the request is done and has failed.
             Fail(WebResult.ConnectionError, e.Message);
         }
-    }
-
-    private sealed class ReplyTooLargeException(string message) : Exception(message);
-
-    /// <summary>The reply body, read no further than <see cref="MaxResponseBytes"/>.</summary>
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken ct)
-    {
-        long max = MaxResponseBytes;
-        if (max <= 0) return await content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-        string tooLarge = $"reply from {Url} refused: larger than {max} bytes";
-        if (content.Headers.ContentLength > max) throw new ReplyTooLargeException(tooLarge);
-        await using var body = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var ms = new MemoryStream();
-        var buf = new byte[(int)Math.Min(16384, max + 1)];
-        int n;
-        while ((n = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > max) throw new ReplyTooLargeException(tooLarge);
-            ms.Write(buf, 0, n);
-        }
-        return ms.ToArray();
     }
 
     private static bool IsRefused(HttpRequestException e) =>

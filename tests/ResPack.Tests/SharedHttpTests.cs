@@ -1,0 +1,101 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Ostrel.Engine;
+using Ostrel.ResPack;
+using WebRequest = Ostrel.Engine.WebRequest;
+
+namespace ResPack.Tests;
+
+/// <summary>
+/// The version checks' requests and the package's own client go through one HTTP set-up: one list of
+/// trusted certificates and one capped body reader.
+/// </summary>
+public sealed class SharedHttpTests : IAsyncLifetime
+{
+    private const int PackageLimit = 16 << 20;
+    private X509Certificate2 _cert = null!;
+    private WebApplication _app = null!;
+    private string _root = "";
+
+    public async Task InitializeAsync()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var req = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        req.CertificateExtensions.Add(san.Build());
+        using var made = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        _cert = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+
+        var b = WebApplication.CreateSlimBuilder();
+        b.Logging.ClearProviders();
+        b.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(_cert)));
+        _app = b.Build();
+        _app.MapGet("/ok", () => "secure");
+        // A body of the given size, with its length announced or sent chunked without one.
+        _app.MapGet("/bytes/{size:int}/{announced:bool}", async (HttpContext c, int size, bool announced) =>
+        {
+            if (announced) c.Response.ContentLength = size;
+            var chunk = new byte[64 * 1024];
+            for (int sent = 0; sent < size; sent += chunk.Length)
+                await c.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, size - sent)));
+        });
+        await _app.StartAsync();
+        _root = _app.Urls.First().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        _cert.Dispose();
+    }
+
+    private static WebRequest Fetch(string url, long max = 0)
+    {
+        var r = WebRequest.Get(url);
+        r.MaxResponseBytes = max;
+        r.Send();
+        Assert.True(SpinWait.SpinUntil(() => r.IsDone, TimeSpan.FromSeconds(60)), "the request ended");
+        return r;
+    }
+
+    private static Task<byte[]> PackageFetch(string url) => PackageHttp.GetCheckedAsync(url, url, 30, bytes => bytes);
+
+    [Fact]
+    public async Task OneTrustedCertificateIsAcceptedByBothClients()
+    {
+        string url = _root + "/ok";
+        Assert.Equal(WebResult.ConnectionError, Fetch(url).Result);
+        var refused = await Assert.ThrowsAnyAsync<IOException>(() => PackageFetch(url));
+        Assert.StartsWith(url, refused.Message);
+
+        WebTrust.TrustCertificate(_cert);
+
+        var accepted = Fetch(url);
+        Assert.Equal((WebResult.Success, "secure"), (accepted.Result, accepted.Text));
+        Assert.Equal("secure"u8.ToArray(), await PackageFetch(url));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ABodyOverItsCapIsRefusedByBothClientsAndOneAtTheCapIsRead(bool announced)
+    {
+        WebTrust.TrustCertificate(_cert);
+        const int max = 100_000;
+        var over = Fetch($"{_root}/bytes/{max + 1}/{announced}", max);
+        Assert.Equal((WebResult.DataProcessingError, $"reply from {_root}/bytes/{max + 1}/{announced} refused: larger than {max} bytes"), (over.Result, over.Error));
+        var at = Fetch($"{_root}/bytes/{max}/{announced}", max);
+        Assert.Equal((WebResult.Success, max), (at.Result, at.Data.Length));
+
+        string tooLarge = $"{_root}/bytes/{PackageLimit + 1}/{announced}";
+        var refused = await Assert.ThrowsAsync<IOException>(() => PackageFetch(tooLarge));
+        Assert.Equal($"{tooLarge}: file too large", refused.Message);
+        Assert.Equal(PackageLimit, (await PackageFetch($"{_root}/bytes/{PackageLimit}/{announced}")).Length);
+    }
+}
