@@ -7,7 +7,12 @@ cd "$(dirname "$0")"
 bash scripts/setup.sh
 # The app's own output folder: the app and its built-in package, never the game's code beside it.
 # The release build precompiles the app (ReadyToRun) there, so its start-up does not wait for the JIT.
-dotnet build app/App.csproj -c Release -v q -nologo >/dev/null
+# Quiet when it works; what the build said when it does not.
+build_log=$(mktemp)
+if ! dotnet build app/App.csproj -c Release -v q -nologo > "$build_log" 2>&1; then
+  cat "$build_log" >&2; rm -f "$build_log"; echo "run.sh: the build failed" >&2; exit 1
+fi
+rm -f "$build_log"
 app=app/bin/Release/net10.0/ostrel
 [ -n "${DISPLAY:-}" ] && exec "$app" "$@"
 
