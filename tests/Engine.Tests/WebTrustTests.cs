@@ -1,11 +1,12 @@
 using System.Collections;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using Ostrel.Engine;
 using IPAddress = System.Net.IPAddress;
+
+using Ostrel.Testing;
 
 namespace Engine.Tests;
 
@@ -20,13 +21,7 @@ public sealed class WebTrustTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync()
     {
-        using var key = RSA.Create(2048);
-        var req = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Loopback);
-        req.CertificateExtensions.Add(san.Build());
-        using var made = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        _cert = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        _cert = TestCertificates.Loopback();
 
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();

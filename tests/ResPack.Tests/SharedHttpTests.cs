@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -8,6 +7,8 @@ using Microsoft.Extensions.Logging;
 using Ostrel.Engine;
 using Ostrel.ResPack;
 using WebRequest = Ostrel.Engine.WebRequest;
+
+using Ostrel.Testing;
 
 namespace ResPack.Tests;
 
@@ -24,13 +25,7 @@ public sealed class SharedHttpTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var req = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(IPAddress.Loopback);
-        req.CertificateExtensions.Add(san.Build());
-        using var made = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        _cert = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        _cert = TestCertificates.Loopback();
 
         var b = WebApplication.CreateSlimBuilder();
         b.Logging.ClearProviders();
