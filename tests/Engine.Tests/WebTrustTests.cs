@@ -4,9 +4,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using Ostrel.Engine;
-using IPAddress = System.Net.IPAddress;
-
 using Ostrel.Testing;
+using IPAddress = System.Net.IPAddress;
 
 namespace Engine.Tests;
 

@@ -6,9 +6,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Ostrel.Engine;
 using Ostrel.ResPack;
-using WebRequest = Ostrel.Engine.WebRequest;
-
 using Ostrel.Testing;
+using WebRequest = Ostrel.Engine.WebRequest;
 
 namespace ResPack.Tests;
 
