@@ -329,9 +329,21 @@ internal sealed class ImStore : IDisposable
                 cmd.CommandText = sql;
             }
             cmd.Transaction = _tx;
-            cmd.Parameters.Clear();
-            foreach (var (name, value) in args)
-                cmd.Parameters.AddWithValue(name, value switch { null => DBNull.Value, bool b => b ? 1 : 0, _ => value });
+            // The same statement comes with the same names nearly always: its parameters are made once
+            // and only take new values.
+            var ps = cmd.Parameters;
+            bool same = ps.Count == args.Length;
+            for (int i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+            if (!same)
+            {
+                ps.Clear();
+                foreach (var (name, _) in args) ps.Add(new SqliteParameter { ParameterName = name });
+            }
+            for (int i = 0; i < args.Length; i++)
+            {
+                // Kind and size are never set, so each value brings its own.
+                ps[i].Value = args[i].Value switch { null => DBNull.Value, bool b => b ? 1 : 0, var v => v };
+            }
             return cmd;
         }
 

@@ -83,7 +83,8 @@ internal sealed class Messages
 
     private JsonNode? Send(ImSession s, ImArgs a)
     {
-        var msg = a.Obj("message")?.DeepClone() as JsonObject ?? throw ImException.Args("message is required");
+        // The request's own record becomes the stored one: nothing reads the arguments after the handler.
+        var msg = a.Obj("message") ?? throw ImException.Args("message is required");
         var m = new ImArgs(msg);
         var claimed = m.Str("sendID");
         if (!string.IsNullOrEmpty(claimed) && claimed != s.UserId) throw ImException.Denied("a message is sent only as the logged-in user");
@@ -155,7 +156,8 @@ internal sealed class Messages
         if (string.IsNullOrEmpty(clientMsgId)) clientMsgId = Guid.NewGuid().ToString("N");
         else if (!uniqueChecked && FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
         msg["clientMsgID"] = clientMsgId;
-        msg["serverMsgID"] = Guid.NewGuid().ToString("N");
+        var serverMsgId = Guid.NewGuid().ToString("N");
+        msg["serverMsgID"] = serverMsgId;
         // The service's clock, never the client's.
         msg["sendTime"] = now;
         msg["createTime"] = now;
@@ -166,13 +168,15 @@ internal sealed class Messages
         var body = msg.ToJsonString();
         RequireFitsFrames(body.Length, body);
         var a = new ImArgs(msg);
+        var sendId = a.Str("sendID") ?? "";
+        var contentType = a.Int("contentType");
         var id = Db.Long("""
             INSERT INTO messages(conversation_id, seq, client_msg_id, server_msg_id, send_id, send_time, content_type, owner_only, search_text, body)
             VALUES($c, $seq, $cm, $sm, $s, $t, $ct, $own, $txt, $b) RETURNING id
-            """, ("$c", convId), ("$seq", seq), ("$cm", clientMsgId), ("$sm", msg["serverMsgID"]!.GetValue<string>()),
-            ("$s", a.Str("sendID") ?? ""), ("$t", now), ("$ct", a.Int("contentType")), ("$own", ownerOnly),
+            """, ("$c", convId), ("$seq", seq), ("$cm", clientMsgId), ("$sm", serverMsgId),
+            ("$s", sendId), ("$t", now), ("$ct", contentType), ("$own", ownerOnly),
             ("$txt", SearchText(msg)), ("$b", body));
-        return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), body);
+        return new Row(id, convId, seq, clientMsgId, sendId, now, contentType, body);
     }
 
     /// <summary>
