@@ -168,6 +168,22 @@ internal sealed class ImStore : IDisposable
         finally { c.Release(cmd); }
     }
 
+    /// <summary>
+    /// Runs an INSERT and gives the row id of its last row. Cheaper than RETURNING, which gathers the rows
+    /// in a table of its own first; the rows of one statement take consecutive ids, since only the writer inserts.
+    /// </summary>
+    public long Insert(string sql, params (string Name, object? Value)[] args)
+    {
+        var c = Current;
+        var cmd = c.Command(sql, args);
+        try
+        {
+            cmd.ExecuteNonQuery();
+            return SQLitePCL.raw.sqlite3_last_insert_rowid(cmd.Connection!.Handle);
+        }
+        finally { c.Release(cmd); }
+    }
+
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
         var c = Current;
