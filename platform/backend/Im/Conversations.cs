@@ -320,7 +320,8 @@ internal sealed class Conversations
         return Build(owner, id, c, sent, null);
     }
 
-    private JsonObject Build(string owner, string id, Row c, (string Json, long SendTime, long Seq)? sent, (string Name, string FaceUrl)? shown)
+    private JsonObject Build(string owner, string id, Row c, (string Json, long SendTime, long Seq)? sent, (string Name, string FaceUrl)? shown,
+        RawJson? sentText = null)
     {
         var (name, face) = shown ?? (c.Type == Single ? _im.Users.NameAndFace(c.UserId) : _im.Groups.NameAndFace(c.GroupId));
         var latest = sent == null ? _im.Messages.Latest(owner, id, c.MinSeq) : null;
@@ -335,7 +336,7 @@ internal sealed class Conversations
             ["recvMsgOpt"] = c.RecvOpt,
             ["unreadCount"] = c.Unread,
             ["groupAtType"] = c.AtType,
-            ["latestMsg"] = sent?.Json ?? latest?.ToJsonString() ?? "",
+            ["latestMsg"] = sentText?.Node() ?? sent?.Json ?? latest?.ToJsonString() ?? "",
             ["latestMsgSendTime"] = sent?.SendTime ?? latest?["sendTime"]?.GetValue<long>() ?? 0,
             ["draftText"] = c.Draft,
             ["draftTextTime"] = c.DraftTime,
@@ -384,11 +385,13 @@ internal sealed class Conversations
 
     /// <summary>
     /// <see cref="Changed"/> after a send into the owner's existing row: the new message is the latest the
-    /// owner sees and its sequence number the conversation's last, so neither is read back.
+    /// owner sees and its sequence number the conversation's last, so neither is read back. <paramref name="sentText"/>
+    /// is its text as a JSON string, escaped once for all participants.
     /// </summary>
-    public void ChangedBySend(string owner, string id, bool isNew, Row row, (string Json, long SendTime, long Seq) sent, (string Name, string FaceUrl) shown)
+    public void ChangedBySend(string owner, string id, bool isNew, Row row, (string Json, long SendTime, long Seq) sent, RawJson sentText,
+        (string Name, string FaceUrl) shown)
     {
-        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, row, sent, shown)));
+        if (_im.IsOnline(owner)) _im.Push(owner, isNew ? EvNewConversation : EvConversationChanged, new JsonArray(Build(owner, id, row, sent, shown, sentText)));
     }
 
     // A send touches the rows of all its participants at once, in statements of this many rows.

@@ -168,6 +168,22 @@ internal sealed class ImStore : IDisposable
         finally { c.Release(cmd); }
     }
 
+    /// <summary>
+    /// Runs an INSERT and gives the row id of its last row. Cheaper than RETURNING, which gathers the rows
+    /// in a table of its own first; the rows of one statement take consecutive ids, since only the writer inserts.
+    /// </summary>
+    public long Insert(string sql, params (string Name, object? Value)[] args)
+    {
+        var c = Current;
+        var cmd = c.Command(sql, args);
+        try
+        {
+            cmd.ExecuteNonQuery();
+            return SQLitePCL.raw.sqlite3_last_insert_rowid(cmd.Connection!.Handle);
+        }
+        finally { c.Release(cmd); }
+    }
+
     public object? Scalar(string sql, params (string Name, object? Value)[] args)
     {
         var c = Current;
@@ -329,9 +345,21 @@ internal sealed class ImStore : IDisposable
                 cmd.CommandText = sql;
             }
             cmd.Transaction = _tx;
-            cmd.Parameters.Clear();
-            foreach (var (name, value) in args)
-                cmd.Parameters.AddWithValue(name, value switch { null => DBNull.Value, bool b => b ? 1 : 0, _ => value });
+            // The same statement comes with the same names nearly always: its parameters are made once
+            // and only take new values.
+            var ps = cmd.Parameters;
+            bool same = ps.Count == args.Length;
+            for (int i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+            if (!same)
+            {
+                ps.Clear();
+                foreach (var (name, _) in args) ps.Add(new SqliteParameter { ParameterName = name });
+            }
+            for (int i = 0; i < args.Length; i++)
+            {
+                // Kind and size are never set, so each value brings its own.
+                ps[i].Value = args[i].Value switch { null => DBNull.Value, bool b => b ? 1 : 0, var v => v };
+            }
             return cmd;
         }
 

@@ -83,7 +83,8 @@ internal sealed class Messages
 
     private JsonNode? Send(ImSession s, ImArgs a)
     {
-        var msg = a.Obj("message")?.DeepClone() as JsonObject ?? throw ImException.Args("message is required");
+        // The request's own record becomes the stored one: nothing reads the arguments after the handler.
+        var msg = a.Obj("message") ?? throw ImException.Args("message is required");
         var m = new ImArgs(msg);
         var claimed = m.Str("sendID");
         if (!string.IsNullOrEmpty(claimed) && claimed != s.UserId) throw ImException.Denied("a message is sent only as the logged-in user");
@@ -155,7 +156,8 @@ internal sealed class Messages
         if (string.IsNullOrEmpty(clientMsgId)) clientMsgId = Guid.NewGuid().ToString("N");
         else if (!uniqueChecked && FindAny(convId, clientMsgId, ownerOnly) != null) throw new ImException(ImErrors.Duplicate, "clientMsgID already in use");
         msg["clientMsgID"] = clientMsgId;
-        msg["serverMsgID"] = Guid.NewGuid().ToString("N");
+        var serverMsgId = Guid.NewGuid().ToString("N");
+        msg["serverMsgID"] = serverMsgId;
         // The service's clock, never the client's.
         msg["sendTime"] = now;
         msg["createTime"] = now;
@@ -166,13 +168,15 @@ internal sealed class Messages
         var body = msg.ToJsonString();
         RequireFitsFrames(body.Length, body);
         var a = new ImArgs(msg);
-        var id = Db.Long("""
+        var sendId = a.Str("sendID") ?? "";
+        var contentType = a.Int("contentType");
+        var id = Db.Insert("""
             INSERT INTO messages(conversation_id, seq, client_msg_id, server_msg_id, send_id, send_time, content_type, owner_only, search_text, body)
-            VALUES($c, $seq, $cm, $sm, $s, $t, $ct, $own, $txt, $b) RETURNING id
-            """, ("$c", convId), ("$seq", seq), ("$cm", clientMsgId), ("$sm", msg["serverMsgID"]!.GetValue<string>()),
-            ("$s", a.Str("sendID") ?? ""), ("$t", now), ("$ct", a.Int("contentType")), ("$own", ownerOnly),
+            VALUES($c, $seq, $cm, $sm, $s, $t, $ct, $own, $txt, $b)
+            """, ("$c", convId), ("$seq", seq), ("$cm", clientMsgId), ("$sm", serverMsgId),
+            ("$s", sendId), ("$t", now), ("$ct", contentType), ("$own", ownerOnly),
             ("$txt", SearchText(msg)), ("$b", body));
-        return new Row(id, convId, seq, clientMsgId, a.Str("sendID") ?? "", now, a.Int("contentType"), body);
+        return new Row(id, convId, seq, clientMsgId, sendId, now, contentType, body);
     }
 
     /// <summary>
@@ -198,15 +202,16 @@ internal sealed class Messages
         foreach (var part in takers.Chunk(200))
         {
             var names = Enumerable.Range(0, part.Length).Select(i => "$u" + i).ToArray();
-            foreach (var (user, id) in Db.Query($"INSERT INTO inbox(user_id, message_id) VALUES {string.Join(",", names.Select(n => $"({n}, $m)"))} RETURNING user_id, id",
-                r => (r.GetString(0), r.GetInt64(1)), [.. names.Select((n, i) => (n, (object?)part[i])), ("$m", row.Id)]))
-                inbox[user] = id;
+            var last = Db.Insert($"INSERT INTO inbox(user_id, message_id) VALUES {string.Join(",", names.Select(n => $"({n}, $m)"))}",
+                [.. names.Select((n, i) => (n, (object?)part[i])), ("$m", row.Id)]);
+            for (int i = 0; i < part.Length; i++) inbox[part[i]] = last - part.Length + 1 + i;
         }
 
         // A receiver still in its login sync gets this one from the sync, after the older ones.
         var online = takers.Select(r => (User: r, Session: _im.SessionOf(r))).Where(x => x.Session is { Syncing: false }).ToList();
         var totals = Convs.TotalUnreads(online.Select(x => x.User).ToList());
         var sent = (row.Body, row.SendTime, row.Seq);
+        var sentText = RawJson.Text(row.Body);
         // What each participant's conversation shows: the group, or in a single chat the other user.
         var shown = new Dictionary<string, (string, string)>();
         (string, string) Shown(string owner)
@@ -220,10 +225,10 @@ internal sealed class Messages
         {
             ImService.PushTo(session!, EvRecvNewMessage, RawJson.Node(row.Body));
             ImService.PushTo(session!, EvBatchNew, new JsonArray(RawJson.Node(row.Body)), inbox[user]);
-            Convs.ChangedBySend(user, convId, isNew.Contains(user), rows[user], sent, Shown(user));
+            Convs.ChangedBySend(user, convId, isNew.Contains(user), rows[user], sent, sentText, Shown(user));
             Convs.PushTotalUnread(user, totals[user]);
         }
-        Convs.ChangedBySend(sender, convId, isNew.Contains(sender), rows[sender], sent, Shown(sender));
+        Convs.ChangedBySend(sender, convId, isNew.Contains(sender), rows[sender], sent, sentText, Shown(sender));
     }
 
     /// <summary>The frame with the pending-delivery rows (from, to] went out.</summary>

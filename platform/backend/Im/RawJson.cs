@@ -14,6 +14,12 @@ internal sealed class RawJson(string json)
 {
     public static JsonNode Node(string json) => JsonValue.Create(new RawJson(json))!;
 
+    /// <summary>A text as its JSON string, escaped once however many frames carry it.</summary>
+    public static RawJson Text(string text) => new(JsonValue.Create(text).ToJsonString());
+
+    /// <summary>This text as a node of its own, for one more frame.</summary>
+    public JsonNode Node() => JsonValue.Create(this)!;
+
     private sealed class Converter : JsonConverter<RawJson>
     {
         public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
