@@ -24,7 +24,8 @@ for p in "${projects[@]}"; do
   dotnet build "$p" -v q -nologo -p:ImCoreSanitize=true || exit 1
 done
 for p in "${projects[@]}"; do
-  dotnet test "$p" --no-build -nologo -e LD_PRELOAD="$asan:$ubsan" \
+  # A hang under the sanitizers (a lock taken in a bad state, say) ends red, naming the test.
+  dotnet test "$p" --no-build -nologo --blame-hang-timeout 10m --blame-hang-dump-type none -e LD_PRELOAD="$asan:$ubsan" \
     -e ASAN_OPTIONS="$asan_options" -e UBSAN_OPTIONS="$ubsan_options" || rc=1
 done
 found=$(find "$reports" -type f | wc -l)
