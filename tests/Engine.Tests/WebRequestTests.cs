@@ -56,7 +56,7 @@ public class WebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServ
     private sealed class Host : Component { }
 
     /// <summary>Sends the request from a routine, as the launcher does, and steps frames until it is done.</summary>
-    private static WebRequest Run(TestEngine e, WebRequest request)
+    internal static WebRequest Run(TestEngine e, WebRequest request)
     {
         bool finished = false;
         IEnumerator Body() { yield return request.Send(); finished = true; }

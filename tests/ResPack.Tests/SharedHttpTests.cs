@@ -1,9 +1,5 @@
-using System.Net;
-using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Ostrel.Engine;
 using Ostrel.ResPack;
 using Ostrel.Testing;
@@ -18,36 +14,23 @@ namespace ResPack.Tests;
 public sealed class SharedHttpTests : IAsyncLifetime
 {
     private const int PackageLimit = 16 << 20;
-    private X509Certificate2 _cert = null!;
-    private WebApplication _app = null!;
+    private LoopbackHttps _server = null!;
     private string _root = "";
 
     public async Task InitializeAsync()
     {
-        _cert = TestCertificates.Loopback();
-
-        var b = WebApplication.CreateSlimBuilder();
-        b.Logging.ClearProviders();
-        b.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(_cert)));
-        _app = b.Build();
-        _app.MapGet("/ok", () => "secure");
         // A body of the given size, with its length announced or sent chunked without one.
-        _app.MapGet("/bytes/{size:int}/{announced:bool}", async (HttpContext c, int size, bool announced) =>
+        _server = await LoopbackHttps.StartAsync(app => app.MapGet("/bytes/{size:int}/{announced:bool}", async (HttpContext c, int size, bool announced) =>
         {
             if (announced) c.Response.ContentLength = size;
             var chunk = new byte[64 * 1024];
             for (int sent = 0; sent < size; sent += chunk.Length)
                 await c.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, size - sent)));
-        });
-        await _app.StartAsync();
-        _root = _app.Urls.First().TrimEnd('/');
+        }));
+        _root = _server.Root;
     }
 
-    public async Task DisposeAsync()
-    {
-        await _app.DisposeAsync();
-        _cert.Dispose();
-    }
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private static WebRequest Fetch(string url, long max = 0)
     {
@@ -68,7 +51,7 @@ public sealed class SharedHttpTests : IAsyncLifetime
         var refused = await Assert.ThrowsAnyAsync<IOException>(() => PackageFetch(url));
         Assert.StartsWith(url, refused.Message);
 
-        WebTrust.TrustCertificate(_cert);
+        WebTrust.TrustCertificate(_server.Certificate);
 
         var accepted = Fetch(url);
         Assert.Equal((WebResult.Success, "secure"), (accepted.Result, accepted.Text));
@@ -80,7 +63,7 @@ public sealed class SharedHttpTests : IAsyncLifetime
     [InlineData(false)]
     public async Task ABodyOverItsCapIsRefusedByBothClientsAndOneAtTheCapIsRead(bool announced)
     {
-        WebTrust.TrustCertificate(_cert);
+        WebTrust.TrustCertificate(_server.Certificate);
         const int max = 100_000;
         var over = Fetch($"{_root}/bytes/{max + 1}/{announced}", max);
         Assert.Equal((WebResult.DataProcessingError, $"reply from {_root}/bytes/{max + 1}/{announced} refused: larger than {max} bytes"), (over.Result, over.Error));
