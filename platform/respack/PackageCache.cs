@@ -52,21 +52,11 @@ internal sealed class PackageCache
 
     public void SaveVersion(string version) => WriteAtomically(SavedVersionPath, System.Text.Encoding.UTF8.GetBytes(version));
 
-    /// <summary>Writes a file whole or not at all: through a temporary file that a failure removes.</summary>
+    /// <summary>Writes a file whole or not at all (<see cref="AtomicFile"/>), its folder made when missing.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { }
-            throw;
-        }
+        AtomicFile.Write(path, bytes);
     }
 
     /// <summary>

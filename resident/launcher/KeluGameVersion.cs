@@ -187,19 +187,13 @@ public class KeluGameVersion
         }
     }
 
-    /// <summary>Write then rename, so a full disk or a kill never leaves a short or empty version file.</summary>
+    /// <summary>Whole or not at all, so a full disk or a kill never leaves a short or empty version file.</summary>
     private static void TryWriteVersionFile(string path, string text)
     {
-        string tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, overwrite: true);
-        }
+        try { AtomicFile.Write(path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("ResVersion.txt not written: " + e.Message);
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -53,10 +53,8 @@ public static class StoredSettings
     private static void Save()
     {
         Directory.CreateDirectory(Platform.PersistentDataPath);
-        // Write then rename, so a crash never leaves a half-written settings file.
-        var tmp = FilePath + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(Values));
-        File.Move(tmp, FilePath, overwrite: true);
+        // Whole or not at all: a crash never leaves a half-written settings file.
+        AtomicFile.Write(FilePath, JsonSerializer.Serialize(Values));
     }
 
     internal static void Forget() { s_values = null; s_loadedFrom = null; }
