@@ -92,8 +92,8 @@ public static class LauncherRun
     {
         try
         {
-            // Made before the backend can answer the version request that leads to the regional services.
-            BackendCertificate.LoadOrCreate(backendOptions.DataDir).Dispose();
+            // The start makes its certificate before it listens, so the file is there before the version
+            // request that leads to the regional services can be answered.
             var backend = await BackendHost.StartAsync(backendOptions);
             // Ready long before the game logs its player in, which comes after the intro.
             ImPlayerToken.Offer(backend);
